@@ -1,0 +1,11 @@
+namespace Vexel;
+
+/// <summary>Severity of a log line, lowest first; <see cref="Log.Filter"/> passes a level and everything above it.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Assert,
+    Error,
+    Exception,
+}

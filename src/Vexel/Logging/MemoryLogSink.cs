@@ -1,0 +1,59 @@
+namespace Vexel;
+
+/// <summary>Keeps the last <see cref="Capacity"/> log lines in a ring, for the log viewer and for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly LogEntry[] _ring;
+    private int _next;
+    private int _count;
+
+    public MemoryLogSink(int capacity = 1024)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _ring = new LogEntry[capacity];
+    }
+
+    public int Capacity => _ring.Length;
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_ring)
+        {
+            _ring[_next] = entry;
+            _next = (_next + 1) % _ring.Length;
+            _count = Math.Min(_count + 1, _ring.Length);
+        }
+    }
+
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_ring)
+            {
+                var result = new LogEntry[_count];
+                var start = (_next - _count + _ring.Length) % _ring.Length;
+                for (var i = 0; i < _count; i++)
+                {
+                    result[i] = _ring[(start + i) % _ring.Length];
+                }
+
+                return result;
+            }
+        }
+    }
+
+    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
+
+    public bool Contains(string message) => Entries.Any(e => e.Message == message);
+
+    public void Clear()
+    {
+        lock (_ring)
+        {
+            _next = 0;
+            _count = 0;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Vexel;
+
+/// <summary>A preference store that lives in memory only; <see cref="Save"/> counts calls so tests can see them.</summary>
+public class MemoryPrefsStore : IPrefsStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public int SaveCount { get; private set; }
+
+    public IReadOnlyDictionary<string, object> Values => _values;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void DeleteAll() => _values.Clear();
+
+    public virtual void Save() => SaveCount++;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public void SetFloat(string key, float value) => _values[key] = value;
+
+    public void SetString(string key, string value) => _values[key] = value ?? string.Empty;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var value) && value is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var value) && value is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var value) && value is string s ? s : defaultValue;
+}

@@ -1,0 +1,7 @@
+namespace Zelk;
+
+public enum DataType
+{
+    Normal = 0,
+    Secure = 1,
+}

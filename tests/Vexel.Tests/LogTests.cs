@@ -1,0 +1,51 @@
+namespace Vexel.Tests;
+
+[Collection(nameof(EngineStatics))]
+public class LogTests
+{
+    [Theory]
+    [InlineData(LogLevel.Info, new[] { "i", "w", "a", "e" })]
+    [InlineData(LogLevel.Warning, new[] { "w", "a", "e" })]
+    [InlineData(LogLevel.Error, new[] { "e" })]
+    public void Filter_passes_its_level_and_above(LogLevel filter, string[] expected)
+    {
+        using var scope = new LogCapture();
+        Log.Filter = filter;
+        Log.Info("i");
+        Log.Warning("w");
+        Log.Assert("a");
+        Log.Error("e");
+        Assert.Equal(expected, scope.Sink.Messages);
+    }
+
+    [Fact]
+    public void Exception_lines_carry_the_stack_trace()
+    {
+        using var scope = new LogCapture();
+        try
+        {
+            throw new InvalidOperationException("boom");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Exception(e);
+        }
+
+        var entry = Assert.Single(scope.Sink.Entries);
+        Assert.Equal(LogLevel.Exception, entry.Level);
+        Assert.Contains("boom", entry.Message);
+        Assert.Contains(nameof(Exception_lines_carry_the_stack_trace), entry.StackTrace);
+    }
+
+    [Fact]
+    public void Memory_sink_keeps_the_newest_lines_in_order()
+    {
+        var sink = new MemoryLogSink(3);
+        for (var i = 0; i < 5; i++)
+        {
+            sink.Write(new LogEntry(LogLevel.Info, i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, DateTime.Now));
+        }
+
+        Assert.Equal(["2", "3", "4"], sink.Messages);
+    }
+}
