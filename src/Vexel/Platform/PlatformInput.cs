@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Vexel;
+
+/// <summary>
+/// The raw input a backend reports at the start of a frame: pointer position in pixels with the
+/// origin top-left, what is held, and the characters typed since the last poll.
+/// </summary>
+public sealed class PlatformInput
+{
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerHeld { get; set; }
+
+    /// <summary>Wheel movement since the last poll, positive away from the user.</summary>
+    public float Scroll { get; set; }
+
+    public HashSet<Key> KeysHeld { get; } = [];
+
+    /// <summary>Characters typed since the last poll; the engine empties it after reading.</summary>
+    public List<char> Typed { get; } = [];
+}
