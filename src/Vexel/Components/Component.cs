@@ -84,7 +84,13 @@ public abstract class Component
             return;
         }
 
-        foreach (var task in _tasks)
+        if (_tasks.Count == 0)
+        {
+            return;
+        }
+
+        // Stopping a task removes it from the list, so stop a copy.
+        foreach (var task in _tasks.ToArray())
         {
             task.Stop();
         }

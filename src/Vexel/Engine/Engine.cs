@@ -35,6 +35,7 @@ public sealed class Engine : IDisposable
         Input.Reset();
         Camera.ResetAll();
         UI.Canvas.ResetAll();
+        UI.EventRouter.ResetAll();
         Scenes = new SceneManager();
         Tasks = new TaskRunner();
         _canvases = new UI.CanvasRenderer(platform);

@@ -16,6 +16,8 @@ public sealed class EventRouter : Component
     /// <summary>The graphic under the pointer at the last press, for tests and tools.</summary>
     public Graphic? LastHit { get; private set; }
 
+    internal static void ResetAll() => Current = null;
+
     protected override void OnEnabled() => Current ??= this;
 
     protected override void OnDisabled()
