@@ -1,0 +1,46 @@
+namespace Vexel;
+
+/// <summary>An orthographic camera. The first enabled camera marked <see cref="IsMain"/> is <see cref="Main"/>.</summary>
+public sealed class Camera : Component
+{
+    private static readonly List<Camera> s_enabled = [];
+    private float? _aspect;
+
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var camera in s_enabled)
+            {
+                if (camera.IsMain)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public bool IsMain { get; set; } = true;
+
+    /// <summary>Half the height of the view, in world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Width over height; follows the screen unless set.</summary>
+    public float Aspect
+    {
+        get => _aspect ?? (Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f);
+        set => _aspect = value;
+    }
+
+    public Color Background { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    public void ResetAspect() => _aspect = null;
+
+    internal static void ResetAll() => s_enabled.Clear();
+
+    protected internal override void OnEnabled() => s_enabled.Add(this);
+
+    protected internal override void OnDisabled() => s_enabled.Remove(this);
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+
+namespace Vexel;
+
+/// <summary>
+/// A piece of behaviour on a scene object. The engine calls the life-cycle methods in this order:
+/// <see cref="OnCreated"/> once the object is first active in the hierarchy, <see cref="OnEnabled"/>,
+/// <see cref="OnFirstFrame"/> before the first frame in which it is active and enabled, then every frame
+/// <see cref="OnFixedStep"/>, <see cref="OnFrame"/>, <see cref="OnLateFrame"/> and <see cref="OnGui"/>
+/// while active and enabled; <see cref="OnDisabled"/> and <see cref="OnDestroyed"/> at the end.
+/// Only the per-frame methods a class overrides cost anything.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _object;
+    private bool _enabled = true;
+    private List<FrameTask>? _tasks;
+
+    public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not on a scene object.");
+
+    public SceneNode Node => Object.Node;
+
+    public Engine Engine => Object.Engine;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (_object is not null)
+            {
+                Engine.OnComponentActivityChanged(this);
+            }
+        }
+    }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _object is { ActiveInHierarchy: true };
+
+    internal bool IsCreated { get; set; }
+
+    internal bool IsStarted { get; set; }
+
+    /// <summary>Whether <see cref="OnEnabled"/> was the last of the enable/disable pair to run.</summary>
+    internal bool IsLiveEnabled { get; set; }
+
+    internal bool IsPendingCreation { get; set; }
+
+    public T? GetComponent<T>()
+        where T : class => Object.GetComponent<T>();
+
+    /// <summary>
+    /// Starts a frame task that runs up to its first yield now. It ends when this component is disabled
+    /// or destroyed. Yield null for the next frame or one of the <see cref="Wait"/> values.
+    /// </summary>
+    public FrameTask StartTask(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var task = new FrameTask(this, routine);
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"Frame task not started: '{Object.Name}' is inactive or its component is disabled");
+            task.Stop();
+            return task;
+        }
+
+        (_tasks ??= []).Add(task);
+        Engine.Tasks.Start(task);
+        return task;
+    }
+
+    public void StopAllTasks()
+    {
+        if (_tasks is null)
+        {
+            return;
+        }
+
+        foreach (var task in _tasks)
+        {
+            task.Stop();
+        }
+
+        _tasks.Clear();
+    }
+
+    /// <summary>Removes this component from its object now, with its disable and destroy calls.</summary>
+    public void Destroy()
+    {
+        if (_object is not null && !IsDestroyed)
+        {
+            Engine.DestroyComponent(this);
+        }
+    }
+
+    public override string ToString() => $"{_object?.Name} ({GetType().Name})";
+
+    internal void Attach(SceneObject owner) => _object = owner;
+
+    internal void ForgetTask(FrameTask task) => _tasks?.Remove(task);
+
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    protected internal virtual void OnFixedStep()
+    {
+    }
+
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    protected internal virtual void OnLateFrame()
+    {
+    }
+
+    /// <summary>The immediate-mode GUI pass, after the canvases are drawn.</summary>
+    protected internal virtual void OnGui()
+    {
+    }
+
+    /// <summary>True when the app goes to the background, false when it comes back.</summary>
+    protected internal virtual void OnAppPause(bool isPaused)
+    {
+    }
+
+    protected internal virtual void OnAppQuit()
+    {
+    }
+
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+}

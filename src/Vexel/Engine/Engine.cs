@@ -1,0 +1,439 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Vexel;
+
+/// <summary>
+/// Runs the frame loop over one backend. A frame, in order: poll input; creation calls for newly live
+/// components; first-frame calls; fixed steps; per-frame calls; frame tasks; late-frame calls; canvases;
+/// GUI pass; end-of-frame tasks; present. An exception thrown by one component is logged and the frame
+/// goes on with the next. The newest engine is <see cref="Current"/>, which the static fronts read.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly List<Component> _live = [];
+    private readonly List<Component> _fixedStep = [];
+    private readonly List<Component> _frame = [];
+    private readonly List<Component> _lateFrame = [];
+    private readonly List<Component> _gui = [];
+    private readonly List<Component> _pendingCreation = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly PlatformInput _input = new();
+    private readonly UI.CanvasRenderer _canvases;
+    private double _fixedAccumulator;
+    private bool _focused = true;
+    private bool _hasDestroyed;
+    private volatile bool _quitRequested;
+    private int _appliedFrameRate = int.MinValue;
+
+    public Engine(IPlatform platform)
+    {
+        Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        Current?.Detach();
+        Current = this;
+        Clock.Reset();
+        Input.Reset();
+        Camera.ResetAll();
+        UI.Canvas.ResetAll();
+        Scenes = new SceneManager();
+        Tasks = new TaskRunner();
+        _canvases = new UI.CanvasRenderer(platform);
+        App.IsQuitting = false;
+        App.QuitHandler = Quit;
+        App.OpenUrlHandler = platform.OpenUrl;
+    }
+
+    public static Engine? Current { get; private set; }
+
+    public IPlatform Platform { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TaskRunner Tasks { get; }
+
+    public Color ClearColor { get; set; } = new(0.12f, 0.13f, 0.16f);
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Components created and not destroyed, in creation order.</summary>
+    public int LiveComponentCount => _live.Count;
+
+    /// <summary>The top-most UI raycast target at <paramref name="point"/> (drawing coordinates) in the last drawn frame.</summary>
+    public UI.Graphic? CanvasRaycast(System.Numerics.Vector2 point) => _canvases.Raycast(point);
+
+    /// <summary>Asks for an orderly quit at the end of the current frame. Safe from any thread.</summary>
+    public void Quit() => _quitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        PollPlatform();
+        Clock.BeginFrame(deltaTime);
+        Scenes.ApplyPendingLoad();
+        RunCreation();
+        RunFirstFrames();
+        RunFixedSteps();
+        Call(_frame, ComponentHooks.Frame);
+        Tasks.Resume(TaskPhase.Frame);
+        Call(_lateFrame, ComponentHooks.LateFrame);
+
+        Platform.BeginFrame(ClearColor);
+        _canvases.Draw();
+        Call(_gui, ComponentHooks.Gui);
+        Tasks.Resume(TaskPhase.EndOfFrame);
+        Platform.EndFrame();
+
+        CommitRemovals();
+        if (_quitRequested)
+        {
+            Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// Steps frames on the wall clock until a quit: <see cref="Quit"/>, the window's close button, SIGTERM
+    /// or Ctrl+C, or after <paramref name="maxFrames"/> frames when it is above 0.
+    /// </summary>
+    public void Run(int maxFrames = 0)
+    {
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        var watch = Stopwatch.StartNew();
+        var last = 0d;
+        while (!HasQuit)
+        {
+            if (maxFrames > 0 && Clock.FrameCount + 1 >= maxFrames)
+            {
+                Quit();
+            }
+
+            var now = watch.Elapsed.TotalSeconds;
+            Step((float)(now - last));
+            last = now;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit)
+        {
+            Shutdown();
+        }
+
+        Detach();
+    }
+
+    internal void Track(Component component)
+    {
+        if (component.Object.ActiveInHierarchy)
+        {
+            QueueCreation(component);
+        }
+    }
+
+    internal void OnComponentActivityChanged(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!component.IsCreated)
+        {
+            if (component.Object.ActiveInHierarchy)
+            {
+                QueueCreation(component);
+            }
+
+            return;
+        }
+
+        var shouldBeEnabled = component.IsActiveAndEnabled;
+        if (shouldBeEnabled && !component.IsLiveEnabled)
+        {
+            component.IsLiveEnabled = true;
+            Invoke(component, Hook.Enabled);
+        }
+        else if (!shouldBeEnabled && component.IsLiveEnabled)
+        {
+            component.IsLiveEnabled = false;
+            component.StopAllTasks();
+            Invoke(component, Hook.Disabled);
+        }
+    }
+
+    internal void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component.IsLiveEnabled)
+        {
+            component.IsLiveEnabled = false;
+            Invoke(component, Hook.Disabled);
+        }
+
+        component.StopAllTasks();
+        component.IsDestroyed = true;
+        _hasDestroyed = true;
+        if (component.IsCreated)
+        {
+            Invoke(component, Hook.Destroyed);
+        }
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info("Quit requested by signal " + context.Signal);
+        Quit();
+    }
+
+    private void PollPlatform()
+    {
+        Platform.PollInput(_input);
+        Input.Update(_input, Platform.Height);
+        if (Platform.CloseRequested)
+        {
+            Quit();
+        }
+
+        if (App.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = App.TargetFrameRate;
+            Platform.SetTargetFrameRate(_appliedFrameRate);
+        }
+
+        var focused = Platform.IsFocused;
+        if (focused != _focused)
+        {
+            _focused = focused;
+            IsPaused = !focused;
+            for (var i = 0; i < _live.Count; i++)
+            {
+                var component = _live[i];
+                if (!component.IsDestroyed && component.Object.ActiveInHierarchy)
+                {
+                    Invoke(component, IsPaused ? Hook.Paused : Hook.Resumed);
+                }
+            }
+        }
+    }
+
+    private void QueueCreation(Component component)
+    {
+        if (!component.IsPendingCreation)
+        {
+            component.IsPendingCreation = true;
+            _pendingCreation.Add(component);
+        }
+    }
+
+    private void RunCreation()
+    {
+        // Creation calls may add components; those join this same pass.
+        for (var i = 0; i < _pendingCreation.Count; i++)
+        {
+            var component = _pendingCreation[i];
+            component.IsPendingCreation = false;
+            if (component.IsDestroyed || component.IsCreated || !component.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            component.IsCreated = true;
+            _live.Add(component);
+            var hooks = ComponentHookCache.For(component.GetType());
+            AddIf(hooks, ComponentHooks.FixedStep, _fixedStep, component);
+            AddIf(hooks, ComponentHooks.Frame, _frame, component);
+            AddIf(hooks, ComponentHooks.LateFrame, _lateFrame, component);
+            AddIf(hooks, ComponentHooks.Gui, _gui, component);
+            Invoke(component, Hook.Created);
+            if (component.IsActiveAndEnabled && !component.IsLiveEnabled)
+            {
+                component.IsLiveEnabled = true;
+                Invoke(component, Hook.Enabled);
+            }
+
+            _pendingStart.Add(component);
+        }
+
+        _pendingCreation.Clear();
+    }
+
+    private void RunFirstFrames()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        var count = _pendingStart.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = _pendingStart[i];
+            if (!component.IsStarted && component.IsActiveAndEnabled)
+            {
+                component.IsStarted = true;
+                Invoke(component, Hook.FirstFrame);
+            }
+        }
+
+        _pendingStart.RemoveAll(static c => c.IsStarted || c.IsDestroyed);
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Clock.DeltaTime;
+        var step = Clock.FixedDeltaTime;
+        if (step <= 0f)
+        {
+            return;
+        }
+
+        while (_fixedAccumulator >= step)
+        {
+            _fixedAccumulator -= step;
+            Call(_fixedStep, ComponentHooks.FixedStep);
+            Tasks.Resume(TaskPhase.FixedStep);
+        }
+    }
+
+    private static void Call(List<Component> components, ComponentHooks hook)
+    {
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (component.IsStarted && component.IsActiveAndEnabled)
+            {
+                Invoke(component, hook switch
+                {
+                    ComponentHooks.FixedStep => Hook.FixedStep,
+                    ComponentHooks.Frame => Hook.Frame,
+                    ComponentHooks.LateFrame => Hook.LateFrame,
+                    _ => Hook.Gui,
+                });
+            }
+        }
+    }
+
+    private static void AddIf(ComponentHooks hooks, ComponentHooks flag, List<Component> list, Component component)
+    {
+        if ((hooks & flag) != 0)
+        {
+            list.Add(component);
+        }
+    }
+
+    private void CommitRemovals()
+    {
+        Tasks.RemoveFinished();
+        if (!_hasDestroyed)
+        {
+            return;
+        }
+
+        _hasDestroyed = false;
+        _live.RemoveAll(static c => c.IsDestroyed);
+        _fixedStep.RemoveAll(static c => c.IsDestroyed);
+        _frame.RemoveAll(static c => c.IsDestroyed);
+        _lateFrame.RemoveAll(static c => c.IsDestroyed);
+        _gui.RemoveAll(static c => c.IsDestroyed);
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void Shutdown()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        HasQuit = true;
+        App.IsQuitting = true;
+        Log.Info("Quit");
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var component = _live[i];
+            if (!component.IsDestroyed && component.Object.ActiveInHierarchy)
+            {
+                Invoke(component, Hook.Quit);
+            }
+        }
+
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+        }
+
+        Tasks.StopAll();
+    }
+
+    private void Detach()
+    {
+        if (Current != this)
+        {
+            return;
+        }
+
+        Current = null;
+        App.QuitHandler = null;
+        App.OpenUrlHandler = null;
+    }
+
+    private static void Invoke(Component component, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created: component.OnCreated(); break;
+                case Hook.Enabled: component.OnEnabled(); break;
+                case Hook.FirstFrame: component.OnFirstFrame(); break;
+                case Hook.FixedStep: component.OnFixedStep(); break;
+                case Hook.Frame: component.OnFrame(); break;
+                case Hook.LateFrame: component.OnLateFrame(); break;
+                case Hook.Gui: component.OnGui(); break;
+                case Hook.Paused: component.OnAppPause(true); break;
+                case Hook.Resumed: component.OnAppPause(false); break;
+                case Hook.Quit: component.OnAppQuit(); break;
+                case Hook.Disabled: component.OnDisabled(); break;
+                case Hook.Destroyed: component.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private enum Hook
+    {
+        Created,
+        Enabled,
+        FirstFrame,
+        FixedStep,
+        Frame,
+        LateFrame,
+        Gui,
+        Paused,
+        Resumed,
+        Quit,
+        Disabled,
+        Destroyed,
+    }
+}

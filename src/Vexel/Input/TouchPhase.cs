@@ -1,0 +1,9 @@
+namespace Vexel;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

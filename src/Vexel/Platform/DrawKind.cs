@@ -1,0 +1,10 @@
+namespace Vexel;
+
+public enum DrawKind
+{
+    Rect,
+    Texture,
+    Text,
+    PushClip,
+    PopClip,
+}

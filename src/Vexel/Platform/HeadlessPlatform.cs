@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Vexel;
+
+/// <summary>
+/// A backend without a window, for tests and headless runs. It records the draw calls of the last frame,
+/// measures text deterministically (each character is half the font size wide, a line is the font size
+/// high) and takes its input from what the test sets before a frame.
+/// </summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    private readonly List<DrawCall> _frame = [];
+    private readonly List<DrawCall> _lastFrame = [];
+    private readonly List<char> _typed = [];
+    private int _clipDepth;
+
+    public HeadlessPlatform(int width = 540, int height = 960)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    public float Dpi { get; set; } = 96f;
+
+    public Rect? SafeAreaOverride { get; set; }
+
+    public Rect SafeArea => SafeAreaOverride ?? new Rect(0f, 0f, Width, Height);
+
+    public bool IsFocused { get; set; } = true;
+
+    public bool CloseRequested { get; set; }
+
+    public int TargetFrameRate { get; private set; } = -1;
+
+    /// <summary>Pointer position in drawing coordinates (origin top-left).</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerHeld { get; set; }
+
+    public float Scroll { get; set; }
+
+    public HashSet<Key> KeysHeld { get; } = [];
+
+    /// <summary>The draw calls of the last presented frame.</summary>
+    public IReadOnlyList<DrawCall> LastFrame => _lastFrame;
+
+    public int FramesPresented { get; private set; }
+
+    public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>Queues characters as if typed before the next frame.</summary>
+    public void Type(string text) => _typed.AddRange(text);
+
+    public void PollInput(PlatformInput input)
+    {
+        input.PointerPosition = PointerPosition;
+        input.PointerHeld = PointerHeld;
+        input.Scroll = Scroll;
+        Scroll = 0f;
+        input.KeysHeld.Clear();
+        input.KeysHeld.UnionWith(KeysHeld);
+        input.Typed.AddRange(_typed);
+        _typed.Clear();
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    public void BeginFrame(Color clear)
+    {
+        _frame.Clear();
+        _clipDepth = 0;
+    }
+
+    public void EndFrame()
+    {
+        _lastFrame.Clear();
+        _lastFrame.AddRange(_frame);
+        FramesPresented++;
+    }
+
+    public void DrawRect(Rect rect, Color color) => _frame.Add(new DrawCall(DrawKind.Rect, rect, color));
+
+    public void DrawTexture(Texture2D texture, Rect destination, Color tint) =>
+        _frame.Add(new DrawCall(DrawKind.Texture, destination, tint, Texture: texture));
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        var size = MeasureText(text, fontSize);
+        _frame.Add(new DrawCall(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text, fontSize));
+    }
+
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        var lines = 1;
+        var longest = 0;
+        var current = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                current = 0;
+                continue;
+            }
+
+            current++;
+            longest = Math.Max(longest, current);
+        }
+
+        return new Vector2(longest * fontSize * 0.5f, lines * fontSize);
+    }
+
+    public void PushClip(Rect rect)
+    {
+        _clipDepth++;
+        _frame.Add(new DrawCall(DrawKind.PushClip, rect, Color.Clear));
+    }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0)
+        {
+            throw new InvalidOperationException("PopClip without a matching PushClip.");
+        }
+
+        _clipDepth--;
+        _frame.Add(new DrawCall(DrawKind.PopClip, default, Color.Clear));
+    }
+
+    public void TakeScreenshot(string path) => Log.Warning("Screenshots need a window: " + path + " not written");
+
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    public void Dispose()
+    {
+    }
+}
