@@ -1,3 +1,5 @@
+using Vexel;
+
 namespace Zelk;
 
 /// <summary>The stand-alone advert service: every advert is instantly "shown" and watched to the end.</summary>
@@ -8,19 +10,8 @@ public class AdsMock : IAdsService
     private const float BANNER_HEIGHT_DP = 50f;
 
     private readonly bool m_IsTestLoaded;
-    private readonly Func<float> m_ScreenDpi;
 
-    public AdsMock(bool isTestLoaded)
-        : this(isTestLoaded, () => BASE_DPI)
-    {
-    }
-
-    /// <param name="screenDpi">Answers the screen's dots per inch when the banner height is asked for.</param>
-    public AdsMock(bool isTestLoaded, Func<float> screenDpi)
-    {
-        m_IsTestLoaded = isTestLoaded;
-        m_ScreenDpi = screenDpi;
-    }
+    public AdsMock(bool isTestLoaded) => m_IsTestLoaded = isTestLoaded;
 
     public string GetInfo(AdsEnum adsType) => "AdsMock";
 
@@ -44,5 +35,5 @@ public class AdsMock : IAdsService
 
     public double GetEcpm(AdsEnum adsType) => 0;
 
-    public float GetBannerHeight() => m_ScreenDpi() / BASE_DPI * BANNER_HEIGHT_DP;
+    public float GetBannerHeight() => Screen.Dpi / BASE_DPI * BANNER_HEIGHT_DP;
 }

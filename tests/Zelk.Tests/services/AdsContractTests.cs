@@ -54,7 +54,9 @@ public sealed class AdsContractTests : IDisposable
     [InlineData(480f, 150f)]
     public void The_mock_banner_is_fifty_density_independent_pixels(float dpi, float height)
     {
-        Assert.Equal(height, new AdsMock(false, () => dpi).GetBannerHeight(), 3);
+        using var engine = new Engine(new HeadlessPlatform { Dpi = dpi });
+
+        Assert.Equal(height, new AdsMock(false).GetBannerHeight(), 3);
     }
 
     [Fact]
