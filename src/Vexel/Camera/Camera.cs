@@ -40,7 +40,7 @@ public sealed class Camera : Component
 
     internal static void ResetAll() => s_enabled.Clear();
 
-    protected internal override void OnEnabled() => s_enabled.Add(this);
+    protected override void OnEnabled() => s_enabled.Add(this);
 
-    protected internal override void OnDisabled() => s_enabled.Remove(this);
+    protected override void OnDisabled() => s_enabled.Remove(this);
 }

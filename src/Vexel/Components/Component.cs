@@ -84,7 +84,13 @@ public abstract class Component
             return;
         }
 
-        foreach (var task in _tasks)
+        if (_tasks.Count == 0)
+        {
+            return;
+        }
+
+        // Stopping a task removes it from the list, so stop a copy.
+        foreach (var task in _tasks.ToArray())
         {
             task.Stop();
         }
@@ -105,51 +111,78 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _object = owner;
 
+    /// <summary>Calls one life-cycle method; an exception is logged, never passed on to the loop.</summary>
+    internal void Invoke(LifeCycle hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case LifeCycle.Created: OnCreated(); break;
+                case LifeCycle.Enabled: OnEnabled(); break;
+                case LifeCycle.FirstFrame: OnFirstFrame(); break;
+                case LifeCycle.FixedStep: OnFixedStep(); break;
+                case LifeCycle.Frame: OnFrame(); break;
+                case LifeCycle.LateFrame: OnLateFrame(); break;
+                case LifeCycle.Gui: OnGui(); break;
+                case LifeCycle.Paused: OnAppPause(true); break;
+                case LifeCycle.Resumed: OnAppPause(false); break;
+                case LifeCycle.Quit: OnAppQuit(); break;
+                case LifeCycle.Disabled: OnDisabled(); break;
+                case LifeCycle.Destroyed: OnDestroyed(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     internal void ForgetTask(FrameTask task) => _tasks?.Remove(task);
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
-    protected internal virtual void OnFixedStep()
+    protected virtual void OnFixedStep()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnLateFrame()
+    protected virtual void OnLateFrame()
     {
     }
 
     /// <summary>The immediate-mode GUI pass, after the canvases are drawn.</summary>
-    protected internal virtual void OnGui()
+    protected virtual void OnGui()
     {
     }
 
     /// <summary>True when the app goes to the background, false when it comes back.</summary>
-    protected internal virtual void OnAppPause(bool isPaused)
+    protected virtual void OnAppPause(bool isPaused)
     {
     }
 
-    protected internal virtual void OnAppQuit()
+    protected virtual void OnAppQuit()
     {
     }
 
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 }

@@ -35,6 +35,7 @@ public sealed class Engine : IDisposable
         Input.Reset();
         Camera.ResetAll();
         UI.Canvas.ResetAll();
+        UI.EventRouter.ResetAll();
         Scenes = new SceneManager();
         Tasks = new TaskRunner();
         _canvases = new UI.CanvasRenderer(platform);
@@ -80,13 +81,13 @@ public sealed class Engine : IDisposable
         RunCreation();
         RunFirstFrames();
         RunFixedSteps();
-        Call(_frame, ComponentHooks.Frame);
+        Call(_frame, LifeCycle.Frame);
         Tasks.Resume(TaskPhase.Frame);
-        Call(_lateFrame, ComponentHooks.LateFrame);
+        Call(_lateFrame, LifeCycle.LateFrame);
 
         Platform.BeginFrame(ClearColor);
         _canvases.Draw();
-        Call(_gui, ComponentHooks.Gui);
+        Call(_gui, LifeCycle.Gui);
         Tasks.Resume(TaskPhase.EndOfFrame);
         Platform.EndFrame();
 
@@ -159,13 +160,13 @@ public sealed class Engine : IDisposable
         if (shouldBeEnabled && !component.IsLiveEnabled)
         {
             component.IsLiveEnabled = true;
-            Invoke(component, Hook.Enabled);
+            component.Invoke(LifeCycle.Enabled);
         }
         else if (!shouldBeEnabled && component.IsLiveEnabled)
         {
             component.IsLiveEnabled = false;
             component.StopAllTasks();
-            Invoke(component, Hook.Disabled);
+            component.Invoke(LifeCycle.Disabled);
         }
     }
 
@@ -179,7 +180,7 @@ public sealed class Engine : IDisposable
         if (component.IsLiveEnabled)
         {
             component.IsLiveEnabled = false;
-            Invoke(component, Hook.Disabled);
+            component.Invoke(LifeCycle.Disabled);
         }
 
         component.StopAllTasks();
@@ -187,7 +188,7 @@ public sealed class Engine : IDisposable
         _hasDestroyed = true;
         if (component.IsCreated)
         {
-            Invoke(component, Hook.Destroyed);
+            component.Invoke(LifeCycle.Destroyed);
         }
     }
 
@@ -223,7 +224,7 @@ public sealed class Engine : IDisposable
                 var component = _live[i];
                 if (!component.IsDestroyed && component.Object.ActiveInHierarchy)
                 {
-                    Invoke(component, IsPaused ? Hook.Paused : Hook.Resumed);
+                    component.Invoke(IsPaused ? LifeCycle.Paused : LifeCycle.Resumed);
                 }
             }
         }
@@ -257,11 +258,11 @@ public sealed class Engine : IDisposable
             AddIf(hooks, ComponentHooks.Frame, _frame, component);
             AddIf(hooks, ComponentHooks.LateFrame, _lateFrame, component);
             AddIf(hooks, ComponentHooks.Gui, _gui, component);
-            Invoke(component, Hook.Created);
+            component.Invoke(LifeCycle.Created);
             if (component.IsActiveAndEnabled && !component.IsLiveEnabled)
             {
                 component.IsLiveEnabled = true;
-                Invoke(component, Hook.Enabled);
+                component.Invoke(LifeCycle.Enabled);
             }
 
             _pendingStart.Add(component);
@@ -284,7 +285,7 @@ public sealed class Engine : IDisposable
             if (!component.IsStarted && component.IsActiveAndEnabled)
             {
                 component.IsStarted = true;
-                Invoke(component, Hook.FirstFrame);
+                component.Invoke(LifeCycle.FirstFrame);
             }
         }
 
@@ -303,12 +304,12 @@ public sealed class Engine : IDisposable
         while (_fixedAccumulator >= step)
         {
             _fixedAccumulator -= step;
-            Call(_fixedStep, ComponentHooks.FixedStep);
+            Call(_fixedStep, LifeCycle.FixedStep);
             Tasks.Resume(TaskPhase.FixedStep);
         }
     }
 
-    private static void Call(List<Component> components, ComponentHooks hook)
+    private static void Call(List<Component> components, LifeCycle hook)
     {
         var count = components.Count;
         for (var i = 0; i < count; i++)
@@ -316,13 +317,7 @@ public sealed class Engine : IDisposable
             var component = components[i];
             if (component.IsStarted && component.IsActiveAndEnabled)
             {
-                Invoke(component, hook switch
-                {
-                    ComponentHooks.FixedStep => Hook.FixedStep,
-                    ComponentHooks.Frame => Hook.Frame,
-                    ComponentHooks.LateFrame => Hook.LateFrame,
-                    _ => Hook.Gui,
-                });
+                component.Invoke(hook);
             }
         }
     }
@@ -367,7 +362,7 @@ public sealed class Engine : IDisposable
             var component = _live[i];
             if (!component.IsDestroyed && component.Object.ActiveInHierarchy)
             {
-                Invoke(component, Hook.Quit);
+                component.Invoke(LifeCycle.Quit);
             }
         }
 
@@ -393,47 +388,5 @@ public sealed class Engine : IDisposable
         Current = null;
         App.QuitHandler = null;
         App.OpenUrlHandler = null;
-    }
-
-    private static void Invoke(Component component, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Created: component.OnCreated(); break;
-                case Hook.Enabled: component.OnEnabled(); break;
-                case Hook.FirstFrame: component.OnFirstFrame(); break;
-                case Hook.FixedStep: component.OnFixedStep(); break;
-                case Hook.Frame: component.OnFrame(); break;
-                case Hook.LateFrame: component.OnLateFrame(); break;
-                case Hook.Gui: component.OnGui(); break;
-                case Hook.Paused: component.OnAppPause(true); break;
-                case Hook.Resumed: component.OnAppPause(false); break;
-                case Hook.Quit: component.OnAppQuit(); break;
-                case Hook.Disabled: component.OnDisabled(); break;
-                case Hook.Destroyed: component.OnDestroyed(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    private enum Hook
-    {
-        Created,
-        Enabled,
-        FirstFrame,
-        FixedStep,
-        Frame,
-        LateFrame,
-        Gui,
-        Paused,
-        Resumed,
-        Quit,
-        Disabled,
-        Destroyed,
     }
 }

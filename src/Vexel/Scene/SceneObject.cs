@@ -266,7 +266,7 @@ public sealed class SceneObject
             return;
         }
 
-        NotifyActivity(isActive);
+        NotifyActivity();
     }
 
     internal void MoveToScene(Scene? scene)
@@ -289,13 +289,8 @@ public sealed class SceneObject
         }
     }
 
-    private void NotifyActivity(bool isActive)
+    private void NotifyActivity()
     {
-        if (!ActiveSelf)
-        {
-            return;
-        }
-
         for (var i = 0; i < _components.Count; i++)
         {
             Engine.OnComponentActivityChanged(_components[i]);
@@ -303,7 +298,12 @@ public sealed class SceneObject
 
         for (var i = 0; i < Node.ChildCount; i++)
         {
-            Node.GetChild(i).Object.NotifyActivity(isActive);
+            // A child that is off by itself does not change with its parent.
+            var child = Node.GetChild(i).Object;
+            if (child.ActiveSelf)
+            {
+                child.NotifyActivity();
+            }
         }
     }
 

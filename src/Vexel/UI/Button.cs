@@ -54,5 +54,5 @@ public sealed class Button : Component
         }
     }
 
-    protected internal override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
+    protected override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
 }

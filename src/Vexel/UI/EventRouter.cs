@@ -16,9 +16,11 @@ public sealed class EventRouter : Component
     /// <summary>The graphic under the pointer at the last press, for tests and tools.</summary>
     public Graphic? LastHit { get; private set; }
 
-    protected internal override void OnEnabled() => Current ??= this;
+    internal static void ResetAll() => Current = null;
 
-    protected internal override void OnDisabled()
+    protected override void OnEnabled() => Current ??= this;
+
+    protected override void OnDisabled()
     {
         if (Current == this)
         {
@@ -28,7 +30,7 @@ public sealed class EventRouter : Component
         Release();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Current != this)
         {

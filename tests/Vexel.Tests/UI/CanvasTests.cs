@@ -1,0 +1,196 @@
+using System.Numerics;
+using Vexel.UI;
+
+namespace Vexel.Tests.UI;
+
+[Collection(nameof(EngineStatics))]
+public sealed class CanvasTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+    private readonly SceneObject _canvas;
+    private readonly EventRouter _router;
+
+    public CanvasTests()
+    {
+        _canvas = SceneObject.CreateUI("Canvas");
+        _canvas.AddComponent<Canvas>();
+        _canvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0f;
+        _router = new SceneObject("EventRouter").AddComponent<EventRouter>();
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    /// <summary>A 200 x 100 button (canvas units) centred in the canvas.</summary>
+    private Button MakeButton(SceneNode? parent = null, string name = "Button")
+    {
+        var obj = SceneObject.CreateUI(name, parent ?? _canvas.Node);
+        obj.Rect.SizeDelta = new Vector2(200f, 100f);
+        obj.AddComponent<Image>();
+        return obj.AddComponent<Button>();
+    }
+
+    private void Tap(Vector2 drawingPoint)
+    {
+        _t.Platform.PointerPosition = drawingPoint;
+        _t.Platform.PointerHeld = true;
+        _t.Step(2);
+        _t.Platform.PointerHeld = false;
+        _t.Step();
+    }
+
+    private static readonly Vector2 ScreenCentre = new(270f, 480f);
+
+    [Fact]
+    public void The_scaler_fits_the_reference_resolution_to_the_screen()
+    {
+        var image = MakeButton().Object;
+        _t.Step();
+        Assert.Equal(0.5f, _canvas.GetComponent<Canvas>()!.ScaleFactor, 5);
+        var drawn = Assert.Single(_t.Platform.LastFrame, c => c.Kind == DrawKind.Rect);
+        Assert.Equal(new Rect(220f, 455f, 100f, 50f), drawn.Rect);
+        Assert.Equal(new Rect(440f, 910f, 200f, 100f), image.Rect.CanvasRect);
+    }
+
+    [Fact]
+    public void Anchors_pivot_and_anchored_position_place_a_node_in_its_parent()
+    {
+        var node = SceneObject.CreateUI("corner", _canvas.Node).Rect;
+        node.AnchorMin = node.AnchorMax = new Vector2(1f, 1f);
+        node.Pivot = new Vector2(1f, 1f);
+        node.AnchoredPosition = new Vector2(-10f, -20f);
+        node.SizeDelta = new Vector2(100f, 50f);
+        Assert.Equal(new Rect(970f, 1850f, 100f, 50f), node.CanvasRect);
+
+        node.Stretch();
+        Assert.Equal(new Rect(0f, 0f, 1080f, 1920f), node.CanvasRect);
+    }
+
+    [Fact]
+    public void Pressing_and_releasing_over_a_button_clicks_it_once()
+    {
+        var clicks = 0;
+        MakeButton().OnClick.AddListener(() => clicks++);
+        _t.Step();
+
+        Tap(ScreenCentre);
+        Assert.Equal(1, clicks);
+
+        Tap(new Vector2(10f, 10f));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Releasing_away_from_the_pressed_button_does_not_click()
+    {
+        var clicks = 0;
+        MakeButton().OnClick.AddListener(() => clicks++);
+        _t.Step();
+        _t.Platform.PointerPosition = ScreenCentre;
+        _t.Platform.PointerHeld = true;
+        _t.Step();
+        _t.Platform.PointerPosition = new Vector2(10f, 10f);
+        _t.Platform.PointerHeld = false;
+        _t.Step();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Removing_all_listeners_keeps_the_authored_ones()
+    {
+        var calls = new List<string>();
+        var button = MakeButton();
+        button.OnClick.AddAuthoredListener(() => calls.Add("authored"));
+        button.OnClick.AddListener(() => calls.Add("runtime"));
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => calls.Add("wired"));
+        _t.Step();
+
+        Tap(ScreenCentre);
+        Assert.Equal(["authored", "wired"], calls);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_next_still_runs()
+    {
+        var ran = false;
+        var button = MakeButton();
+        button.OnClick.AddListener(() => throw new InvalidOperationException("listener boom"));
+        button.OnClick.AddListener(() => ran = true);
+        _t.Step();
+
+        Tap(ScreenCentre);
+        Assert.True(ran);
+        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("listener boom"));
+    }
+
+    [Theory]
+    [InlineData("router disabled")]
+    [InlineData("button not interactable")]
+    [InlineData("group not interactable")]
+    [InlineData("group blocks no raycasts")]
+    [InlineData("covered by a later image")]
+    public void Nothing_clicks_when_the_input_path_is_closed(string closed)
+    {
+        var clicks = 0;
+        var button = MakeButton();
+        button.OnClick.AddListener(() => clicks++);
+        switch (closed)
+        {
+            case "router disabled": _router.Enabled = false; break;
+            case "button not interactable": button.Interactable = false; break;
+            case "group not interactable": _canvas.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "group blocks no raycasts": _canvas.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            default:
+                var cover = SceneObject.CreateUI("cover", _canvas.Node);
+                cover.Rect.Stretch();
+                cover.AddComponent<Image>();
+                break;
+        }
+
+        _t.Step();
+        Tap(ScreenCentre);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Group_opacity_multiplies_down_the_tree_and_labels_are_placed_by_alignment()
+    {
+        var panel = SceneObject.CreateUI("panel", _canvas.Node);
+        panel.Rect.Stretch();
+        panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var labelObj = SceneObject.CreateUI("label", panel.Node);
+        labelObj.Rect.SizeDelta = new Vector2(400f, 100f);
+        var label = labelObj.AddComponent<Label>();
+        label.Text = "Hello";
+        label.FontSize = 40f;
+        label.Color = new Color(1f, 0f, 0f, 0.8f);
+        _t.Step();
+
+        var text = Assert.Single(_t.Platform.LastFrame, c => c.Kind == DrawKind.Text);
+        Assert.Equal("Hello", text.Text);
+        Assert.Equal(20f, text.FontSize);
+        Assert.Equal(0.4f, text.Color.A, 5);
+        Assert.Equal(new Rect(245f, 470f, 50f, 20f), text.Rect);
+    }
+
+    [Fact]
+    public void Canvases_draw_in_sort_order_and_a_nested_canvas_can_override_it()
+    {
+        var back = MakeButton(name: "back");
+        back.GetComponent<Image>()!.Color = new Color(1f, 0f, 0f);
+        var front = MakeButton(name: "front");
+        front.GetComponent<Image>()!.Color = new Color(0f, 1f, 0f);
+        var nested = back.Object.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortOrder = 10;
+        var clicked = "";
+        back.OnClick.AddListener(() => clicked = "back");
+        front.OnClick.AddListener(() => clicked = "front");
+        _t.Step();
+
+        var rects = _t.Platform.LastFrame.Where(c => c.Kind == DrawKind.Rect).Select(c => c.Color.R).ToList();
+        Assert.Equal([0f, 1f], rects);
+        Tap(ScreenCentre);
+        Assert.Equal("back", clicked);
+    }
+}
