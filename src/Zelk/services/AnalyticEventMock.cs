@@ -6,6 +6,8 @@ namespace Zelk;
 /// <summary>Writes every event and user property to the log; used in the editor and in test builds.</summary>
 public class AnalyticEventMock : IAnalyticEvent
 {
+    private static readonly JsonSerializerModule s_Json = new();
+
     public bool IsDisable { get; set; }
 
     public void Init()
@@ -41,7 +43,7 @@ public class AnalyticEventMock : IAnalyticEvent
     {
         try
         {
-            return JsonConvert.SerializeObject(param);
+            return s_Json.ToJson(param!);
         }
         catch (JsonException e)
         {
