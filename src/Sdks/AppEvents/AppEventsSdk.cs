@@ -1,0 +1,226 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Sdks.AppEvents;
+
+/// <summary>
+/// Stand-in for the app-events SDK. <see cref="Init"/> completes on a worker thread and calls back there;
+/// once initialised, every logged event is appended to <see cref="EventsFileName"/> in the data folder as one
+/// JSON line: name, value, parameters, time. Safe to call from any thread.
+/// </summary>
+public static class AppEventsSdk
+{
+    public const string EventsFileName = "app-events.jsonl";
+
+    /// <summary>The event <see cref="ActivateApp"/> logs, as the real SDK reports an activation.</summary>
+    public const string ActivateAppEventName = "fb_mobile_activate_app";
+
+    private static readonly object s_gate = new();
+    private static AppEventsSettings s_settings = new();
+    private static bool s_initialized;
+    private static int s_generation;
+
+    public static AppEventsSettings Settings
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_settings;
+            }
+        }
+    }
+
+    public static bool IsInitialized
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_initialized;
+            }
+        }
+    }
+
+    public static string AppId => Settings.AppId;
+
+    /// <summary>The event log file, or null while no data folder is set.</summary>
+    public static string? EventsFilePath => Settings.DataFolder is { } folder ? Path.Combine(folder, EventsFileName) : null;
+
+    /// <summary>Takes effect for the next <see cref="Init"/>; events already written stay where they are.</summary>
+    public static void Configure(AppEventsSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        lock (s_gate)
+        {
+            s_settings = settings;
+        }
+    }
+
+    /// <summary>
+    /// Starts initialisation and returns at once. <paramref name="onInitComplete"/> runs on a worker thread when it
+    /// has ended either way; <see cref="IsInitialized"/> tells the outcome.
+    /// </summary>
+    public static void Init(Action? onInitComplete)
+    {
+        AppEventsSettings settings;
+        int generation;
+        lock (s_gate)
+        {
+            settings = s_settings;
+            generation = s_generation;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            await settings.InitGate.ConfigureAwait(false);
+            var ready = TryPrepare(settings);
+            lock (s_gate)
+            {
+                // A reset while this ran makes its outcome stale.
+                if (generation != s_generation)
+                {
+                    return;
+                }
+
+                s_initialized |= ready;
+            }
+
+            onInitComplete?.Invoke();
+        });
+    }
+
+    public static void ActivateApp() => LogAppEvent(ActivateAppEventName);
+
+    /// <exception cref="InvalidOperationException">The SDK is not initialised.</exception>
+    public static void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(logEvent);
+        var line = FormatLine(logEvent, valueToSum, parameters, DateTimeOffset.Now);
+        lock (s_gate)
+        {
+            if (!s_initialized || EventsFilePath is not { } path)
+            {
+                throw new InvalidOperationException("The app-events SDK is not initialised; call Init first");
+            }
+
+            try
+            {
+                File.AppendAllText(path, line + "\n", Encoding.UTF8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An event that cannot be written is dropped, as the real SDK drops one it cannot send.
+            }
+        }
+    }
+
+    /// <summary>The events written so far, oldest first.</summary>
+    public static IReadOnlyList<AppEventRecord> ReadEvents()
+    {
+        string[] lines;
+        lock (s_gate)
+        {
+            if (EventsFilePath is not { } path || !File.Exists(path))
+            {
+                return [];
+            }
+
+            lines = File.ReadAllLines(path, Encoding.UTF8);
+        }
+
+        return lines.Where(l => l.Length > 0).Select(ParseLine).ToList();
+    }
+
+    /// <summary>Back to a fresh, uninitialised SDK with default settings; an initialisation in flight is forgotten.</summary>
+    public static void Reset()
+    {
+        lock (s_gate)
+        {
+            s_generation++;
+            s_initialized = false;
+            s_settings = new AppEventsSettings();
+        }
+    }
+
+    private static bool TryPrepare(AppEventsSettings settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings.AppId) || string.IsNullOrWhiteSpace(settings.DataFolder))
+        {
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(settings.DataFolder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string FormatLine(string name, float? value, Dictionary<string, object>? parameters, DateTimeOffset time)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("name", name);
+            writer.WritePropertyName("value");
+            if (value is { } v && float.IsFinite(v))
+            {
+                writer.WriteNumberValue(v);
+            }
+            else
+            {
+                writer.WriteNullValue();
+            }
+
+            writer.WriteStartObject("parameters");
+            foreach (var (key, item) in parameters ?? [])
+            {
+                writer.WritePropertyName(key);
+                writer.WriteRawValue(FormatValue(item));
+            }
+
+            writer.WriteEndObject();
+            writer.WriteString("time", time);
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // A value the serializer cannot write goes in as its text, so one odd parameter never loses the event.
+    private static string FormatValue(object? value)
+    {
+        if (value is null)
+        {
+            return "null";
+        }
+
+        try
+        {
+            return JsonSerializer.Serialize(value, value.GetType());
+        }
+        catch (Exception e) when (e is NotSupportedException or JsonException or ArgumentException or InvalidOperationException)
+        {
+            return JsonSerializer.Serialize(value.ToString());
+        }
+    }
+
+    private static AppEventRecord ParseLine(string line)
+    {
+        using var document = JsonDocument.Parse(line);
+        var root = document.RootElement;
+        var value = root.GetProperty("value");
+        var parameters = root.GetProperty("parameters").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
+        return new AppEventRecord(
+            root.GetProperty("name").GetString() ?? string.Empty,
+            value.ValueKind == JsonValueKind.Null ? null : value.GetSingle(),
+            parameters,
+            root.GetProperty("time").GetDateTimeOffset());
+    }
+}

@@ -1,0 +1,14 @@
+namespace Sdks.AppEvents;
+
+/// <summary>What the host gives the app-events SDK before <see cref="AppEventsSdk.Init"/>.</summary>
+public sealed class AppEventsSettings
+{
+    /// <summary>The app's identifier with the app-events service; initialisation fails while it is blank.</summary>
+    public string AppId { get; init; } = string.Empty;
+
+    /// <summary>Where the event log file goes; initialisation fails without one.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Initialisation completes only once this task has ended, so a host can hold it back.</summary>
+    public Task InitGate { get; init; } = Task.CompletedTask;
+}

@@ -1,0 +1,6 @@
+namespace Zelk.TrackingEvent;
+
+public class OpenCheat : AnalyticEvent
+{
+    public override string Name => "open_cheat";
+}

@@ -1,0 +1,6 @@
+namespace Zelk.TrackingEvent;
+
+public class PlayLevel : Level
+{
+    public override string Name => "play_level";
+}

@@ -1,0 +1,6 @@
+namespace Zelk.TrackingEvent;
+
+public class UnlockCheat : AnalyticEvent
+{
+    public override string Name => "unlock_cheat";
+}

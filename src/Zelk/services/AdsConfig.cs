@@ -1,0 +1,8 @@
+namespace Zelk;
+
+[Serializable]
+public class AdsConfig
+{
+    public AdsPlatformConfig android = new();
+    public AdsPlatformConfig ios = new();
+}

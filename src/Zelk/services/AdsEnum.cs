@@ -1,0 +1,9 @@
+namespace Zelk;
+
+public enum AdsEnum
+{
+    BANNER_TOP = 0,
+    BANNER_BOTTOM = 1,
+    INTERSTITIAL = 2,
+    REWARD = 3,
+}

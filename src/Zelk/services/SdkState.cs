@@ -1,0 +1,9 @@
+namespace Zelk;
+
+public enum SdkState
+{
+    NotInit = 0,
+    Initializing = 1,
+    Initialized = 2,
+    FailInit = 3,
+}
