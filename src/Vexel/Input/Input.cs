@@ -65,10 +65,18 @@ public static class Input
 
     internal static void Update(PlatformInput raw, int screenHeight)
     {
+        // Copied key by key: UnionWith takes an IEnumerable and would allocate an enumerator every frame.
         s_heldBefore.Clear();
-        s_heldBefore.UnionWith(s_held);
+        foreach (var key in s_held)
+        {
+            s_heldBefore.Add(key);
+        }
+
         s_held.Clear();
-        s_held.UnionWith(raw.KeysHeld);
+        foreach (var key in raw.KeysHeld)
+        {
+            s_held.Add(key);
+        }
         s_pointerHeldBefore = PointerHeld;
         s_pointerBefore = PointerPosition;
         PointerHeld = raw.PointerHeld;

@@ -62,9 +62,16 @@ public sealed class HeadlessPlatform : IPlatform
         input.Scroll = Scroll;
         Scroll = 0f;
         input.KeysHeld.Clear();
-        input.KeysHeld.UnionWith(KeysHeld);
-        input.Typed.AddRange(_typed);
-        _typed.Clear();
+        foreach (var key in KeysHeld)
+        {
+            input.KeysHeld.Add(key);
+        }
+
+        if (_typed.Count > 0)
+        {
+            input.Typed.AddRange(_typed);
+            _typed.Clear();
+        }
     }
 
     public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
@@ -78,7 +85,10 @@ public sealed class HeadlessPlatform : IPlatform
     public void EndFrame()
     {
         _lastFrame.Clear();
-        _lastFrame.AddRange(_frame);
+        foreach (var call in _frame)
+        {
+            _lastFrame.Add(call);
+        }
         FramesPresented++;
     }
 

@@ -51,6 +51,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The same list, for loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The object's own flag, whatever its parents are.</summary>
     public bool ActiveSelf { get; private set; } = true;
 

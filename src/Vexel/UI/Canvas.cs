@@ -11,6 +11,8 @@ public sealed class Canvas : Component
     /// <summary>Enabled canvases, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> AllEnabled => s_enabled;
 
+    internal static List<Canvas> EnabledList => s_enabled;
+
     /// <summary>Higher orders are drawn later, on top.</summary>
     public int SortOrder { get; set; }
 

@@ -59,7 +59,7 @@ internal sealed class CanvasRenderer
     private void CollectLayers()
     {
         _layers.Clear();
-        foreach (var canvas in Canvas.AllEnabled)
+        foreach (var canvas in Canvas.EnabledList)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsLayer)
             {
@@ -102,7 +102,7 @@ internal sealed class CanvasRenderer
 
         var pixels = ToPixels(rect, scale);
         var button = obj.GetComponent<Button>();
-        foreach (var component in obj.Components)
+        foreach (var component in obj.ComponentList)
         {
             if (component is not Graphic graphic || !graphic.IsActiveAndEnabled)
             {

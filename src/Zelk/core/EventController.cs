@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Vexel;
 
 namespace Zelk;
@@ -60,19 +61,19 @@ public class EventController : Component
             return;
         }
 
-        for (var i = 0; i < listeners.Length; i++)
+        // The walk runs outside the try so the JIT can inline the listeners' calls; after a throw it
+        // resumes with the next listener.
+        var next = 0;
+        while (next < listeners.Length)
         {
-            var listener = listeners[i];
             try
             {
-                if (listener.IsActive())
-                {
-                    listener.OnEventRaise(gameEvent, param);
-                }
+                Deliver(listeners, ref next, gameEvent, param);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                next++;
             }
         }
     }
@@ -249,19 +250,24 @@ public class EventController : Component
         }
 
         var deltaTime = Clock.DeltaTime;
-        for (var i = 0; i < behaviours.Length; i++)
+        var i = 0;
+        while (i < behaviours.Length)
         {
-            var behaviour = behaviours[i];
             try
             {
-                if (behaviour.IsActive())
+                for (; i < behaviours.Length; i++)
                 {
-                    behaviour.BehaviourUpdate(deltaTime);
+                    var behaviour = behaviours[i];
+                    if (behaviour.IsActive())
+                    {
+                        behaviour.BehaviourUpdate(deltaTime);
+                    }
                 }
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
     }
@@ -275,19 +281,24 @@ public class EventController : Component
         }
 
         var deltaTime = Clock.FixedDeltaTime;
-        for (var i = 0; i < behaviours.Length; i++)
+        var i = 0;
+        while (i < behaviours.Length)
         {
-            var behaviour = behaviours[i];
             try
             {
-                if (behaviour.IsActive())
+                for (; i < behaviours.Length; i++)
                 {
-                    behaviour.BehaviourFixedUpdate(deltaTime);
+                    var behaviour = behaviours[i];
+                    if (behaviour.IsActive())
+                    {
+                        behaviour.BehaviourFixedUpdate(deltaTime);
+                    }
                 }
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
     }
@@ -301,19 +312,24 @@ public class EventController : Component
         }
 
         var deltaTime = Clock.DeltaTime;
-        for (var i = 0; i < behaviours.Length; i++)
+        var i = 0;
+        while (i < behaviours.Length)
         {
-            var behaviour = behaviours[i];
             try
             {
-                if (behaviour.IsActive())
+                for (; i < behaviours.Length; i++)
                 {
-                    behaviour.BehaviourLateUpdate(deltaTime);
+                    var behaviour = behaviours[i];
+                    if (behaviour.IsActive())
+                    {
+                        behaviour.BehaviourLateUpdate(deltaTime);
+                    }
                 }
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
     }
@@ -374,6 +390,19 @@ public class EventController : Component
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Deliver(IEventListener[] listeners, ref int next, string gameEvent, EventParam param)
+    {
+        for (; next < listeners.Length; next++)
+        {
+            var listener = listeners[next];
+            if (listener.IsActive())
+            {
+                listener.OnEventRaise(gameEvent, param);
+            }
         }
     }
 
