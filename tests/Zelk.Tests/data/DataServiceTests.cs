@@ -8,7 +8,7 @@ public sealed class DataServiceTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    public static TheoryData<string> Services => ["plain", "secure"];
+    public static TheoryData<string> Services => ["plain", "secure", "util", "plain with engine json"];
 
     public class Record
     {
@@ -27,6 +27,8 @@ public sealed class DataServiceTests : IDisposable
         {
             "plain" => new PlayerPrefsModule(json),
             "secure" => new SecurePlayerPrefsModule(json),
+            "util" => new SecurePlayerPrefsUtilModule(json),
+            "plain with engine json" => new PlayerPrefsModule(new EngineJsonModule()),
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
     }
