@@ -1,3 +1,5 @@
+using Vexel;
+
 namespace Zelk.Tests.data;
 
 /// <summary>What every data service promises, whatever its stored encoding.</summary>
@@ -57,6 +59,34 @@ public sealed class DataServiceTests : IDisposable
         Assert.Equal([3, 1], record.scores);
         Assert.Equal(seen, data.GetObject("date", DateTime.MinValue));
         Assert.All(new[] { "int", "true", "false", "float", "string", "object", "date" }, key => Assert.True(data.HasKey(key)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Services))]
+    public void Saved_values_are_read_back_from_a_reopened_preference_file(string service)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zelk-data-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, FilePrefsStore.DefaultFileName);
+        try
+        {
+            Prefs.Store = new FilePrefsStore(path);
+            var data = Create(service);
+            data.SetInt("int", 11);
+            data.SetFloat("float", 0.1f);
+            data.SetString("string", "a\nb");
+            data.SetObject("object", new Record { level = 12 });
+            data.Save();
+
+            Prefs.Store = new FilePrefsStore(path);
+            Assert.Equal(11, data.GetInt("int", 0));
+            Assert.Equal(0.1f, data.GetFloat("float", 0f));
+            Assert.Equal("a\nb", data.GetString("string", ""));
+            Assert.Equal(12, data.GetObject<Record>("object", null!).level);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]
