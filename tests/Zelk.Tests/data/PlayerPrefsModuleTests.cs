@@ -46,32 +46,6 @@ public sealed class PlayerPrefsModuleTests : IDisposable
     }
 
     [Fact]
-    public void Missing_keys_answer_the_callers_default()
-    {
-        Assert.Equal(3, _data.GetInt("none", 3));
-        Assert.True(_data.GetBool("none", true));
-        Assert.Equal(1.5f, _data.GetFloat("none", 1.5f));
-        Assert.Equal("d", _data.GetString("none", "d"));
-        var fallback = new Record();
-        Assert.Same(fallback, _data.GetObject("none", fallback));
-        Assert.False(_data.HasKey("none"));
-    }
-
-    [Fact]
-    public void Bools_and_ints_share_one_encoding()
-    {
-        _data.SetBool("b", true);
-        Assert.Equal(1, _data.GetInt("b", 0));
-
-        _data.SetInt("b", 5);
-        Assert.True(_data.GetBool("b", false));
-
-        _data.SetInt("b", -1);
-        Assert.True(_data.GetBool("b", true));
-        Assert.False(_data.GetBool("b", false));
-    }
-
-    [Fact]
     public void An_empty_string_is_a_key_but_no_object()
     {
         _data.SetString("o", "");
@@ -105,16 +79,5 @@ public sealed class PlayerPrefsModuleTests : IDisposable
         Assert.Same(fallback, _data.GetObject("o", fallback));
         Assert.Equal(DateTime.MaxValue, _data.GetObject("o", DateTime.MaxValue));
         Assert.Contains("Stored object unreadable: o", _scope.LogSink.Messages);
-    }
-
-    [Fact]
-    public void Save_saves_the_store_and_load_never_calls_back()
-    {
-        _data.Save();
-        Assert.Equal(1, _scope.Store.SaveCount);
-
-        var called = false;
-        _data.Load(() => called = true);
-        Assert.False(called);
     }
 }

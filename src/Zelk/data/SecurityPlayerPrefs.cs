@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Vexel;
+
+namespace Zelk;
+
+/// <summary>
+/// Values in the preference store that a player can neither read nor change unnoticed. The key is replaced by
+/// MD5(key + a salt derived from pass phrase A); the value is stored as Base64 of AES-256-CBC-PKCS#7 (key and IV
+/// derived from pass phrase B) of its UTF-8 text followed by the MD5 hex digest of that text. A record that fails
+/// to decode or to match its digest reads as missing. This layout is the stored format: changing any step makes
+/// existing players' records unreadable.
+/// </summary>
+public static class SecurityPlayerPrefs
+{
+    internal const string KEY_PHRASE_SETTING = "securePrefs.keyPhrase";
+    internal const string VALUE_PHRASE_SETTING = "securePrefs.valuePhrase";
+    internal const string SALT_SETTING = "securePrefs.salt";
+
+    internal const string DEFAULT_KEY_PHRASE = "c4341e32186fc9e03f9f11d05f82ea3e";
+    internal const string DEFAULT_VALUE_PHRASE = "466f536998b0aeaae53ce41effcb02ba";
+    internal const string DEFAULT_SALT = "9137f6fb8db37b07";
+
+    internal const int ITERATIONS = 1000;
+    internal const int SALT_BYTES = 8;
+
+    private const int keySize = 256;
+    private const int blockSize = 128;
+    private const int _hashLen = 32;
+
+    private static readonly string _saltForKey;
+    private static readonly byte[] _keys;
+    private static readonly byte[] _iv;
+
+    static SecurityPlayerPrefs()
+    {
+        var (keyPhrase, valuePhrase, salt) = ReadSecrets();
+        (_saltForKey, _keys, _iv) = Derive(keyPhrase, valuePhrase, salt);
+    }
+
+    public static byte[] Encrypt(byte[] input)
+    {
+        using var aes = CreateAes();
+        return aes.EncryptCbc(input, _iv, PaddingMode.PKCS7);
+    }
+
+    /// <summary>Throws <see cref="CryptographicException"/> for a length that is no whole block or for bad padding.</summary>
+    public static byte[] Decrypt(byte[] input)
+    {
+        using var aes = CreateAes();
+        return aes.DecryptCbc(input, _iv, PaddingMode.PKCS7);
+    }
+
+    public static string Encrypt(string input) => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(input)));
+
+    /// <summary>Throws <see cref="FormatException"/> for text that is not Base64, and as <see cref="Decrypt(byte[])"/>.</summary>
+    public static string Decrypt(string input) => Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(input)));
+
+    /// <summary>The MD5 digest of the UTF-8 text as 32 lower-case hexadecimal digits.</summary>
+    public static string MakeHash(string original) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(original)));
+
+    public static void SetInt(string key, int value) => SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetLong(string key, long value) => SetSecurityValue(key, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Written in the current culture with at most 7 significant digits.</summary>
+    public static void SetFloat(string key, float value) => SetSecurityValue(key, value.ToString("G7", CultureInfo.CurrentCulture));
+
+    public static void SetString(string key, string value) => SetSecurityValue(key, value);
+
+    public static int GetInt(string key, int defaultValue)
+    {
+        var text = GetSecurityValue(key);
+        return text.Length > 0 && int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var value) ? value : defaultValue;
+    }
+
+    public static long GetLong(string key, long defaultValue)
+    {
+        var text = GetSecurityValue(key);
+        return text.Length > 0 && long.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var value) ? value : defaultValue;
+    }
+
+    /// <summary>
+    /// Parsed in the current culture; a text written under another culture's decimal point falls back to the
+    /// invariant one rather than reading the point as a group separator.
+    /// </summary>
+    public static float GetFloat(string key, float defaultValue)
+    {
+        var text = GetSecurityValue(key);
+        if (text.Length == 0)
+        {
+            return defaultValue;
+        }
+
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var value)
+            || float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+            ? value
+            : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue)
+    {
+        var text = GetSecurityValue(key);
+        return text.Length > 0 ? text : defaultValue;
+    }
+
+    /// <summary>False also for a record that fails its check and for a stored empty text.</summary>
+    public static bool HasKey(string key) => GetSecurityValue(key).Length > 0;
+
+    public static void DeleteKey(string key) => Prefs.DeleteKey(PrefsKey(key));
+
+    /// <summary>Deletes every preference of the app, plain ones included.</summary>
+    public static void DeleteAll() => Prefs.DeleteAll();
+
+    public static void Save() => Prefs.Save();
+
+    internal static string PrefsKey(string key) => MakeHash(key + _saltForKey);
+
+    /// <summary>The pass phrases and salt from the settings; a salt that is not 16 hexadecimal digits falls back to the default.</summary>
+    internal static (string KeyPhrase, string ValuePhrase, byte[] Salt) ReadSecrets()
+    {
+        var keyPhrase = Settings.Get(KEY_PHRASE_SETTING, DEFAULT_KEY_PHRASE);
+        var valuePhrase = Settings.Get(VALUE_PHRASE_SETTING, DEFAULT_VALUE_PHRASE);
+        var saltText = Settings.Get(SALT_SETTING, DEFAULT_SALT);
+        if (saltText.Length != SALT_BYTES * 2 || !saltText.All(char.IsAsciiHexDigit))
+        {
+            Log.Error("Invalid setting, the default is used: " + SALT_SETTING);
+            saltText = DEFAULT_SALT;
+        }
+
+        return (keyPhrase, valuePhrase, Convert.FromHexString(saltText));
+    }
+
+    /// <summary>The key-name salt, and the cipher key and IV as the first 48 bytes of one PBKDF2 output.</summary>
+    internal static (string SaltForKey, byte[] Keys, byte[] Iv) Derive(string keyPhrase, string valuePhrase, byte[] salt)
+    {
+        var saltForKey = Convert.ToBase64String(
+            Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(keyPhrase), salt, ITERATIONS, HashAlgorithmName.SHA1, blockSize / 8));
+        var stream = Rfc2898DeriveBytes.Pbkdf2(
+            Encoding.UTF8.GetBytes(valuePhrase), salt, ITERATIONS, HashAlgorithmName.SHA1, (keySize / 8) + (blockSize / 8));
+        return (saltForKey, stream[..(keySize / 8)], stream[(keySize / 8)..]);
+    }
+
+    private static void SetSecurityValue(string key, string value) => Prefs.SetString(PrefsKey(key), Encrypt(value + MakeHash(value)));
+
+    private static string GetSecurityValue(string key)
+    {
+        var text = Prefs.GetString(PrefsKey(key), string.Empty);
+        if (text.Length == 0)
+        {
+            return string.Empty;
+        }
+
+        string plain;
+        try
+        {
+            plain = Decrypt(text);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            Log.Warning("Secure preference unreadable: " + key);
+            return string.Empty;
+        }
+
+        if (plain.Length < _hashLen)
+        {
+            Log.Warning("Secure preference unreadable: " + key);
+            return string.Empty;
+        }
+
+        var value = plain[..^_hashLen];
+        if (!string.Equals(MakeHash(value), plain[^_hashLen..], StringComparison.Ordinal))
+        {
+            Log.Warning("Secure preference unreadable: " + key);
+            return string.Empty;
+        }
+
+        return value;
+    }
+
+    private static Aes CreateAes()
+    {
+        var aes = Aes.Create();
+        aes.Key = _keys;
+        return aes;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Vexel.Tests.Prefs;
+
+[Collection(nameof(EngineStatics))]
+public sealed class FilePrefsStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _folder.Dispose();
+    }
+
+    private string PrefsPath => _folder.File(FilePrefsStore.DefaultFileName);
+
+    private FilePrefsStore Open() => new(PrefsPath);
+
+    public static TheoryData<float> Floats =>
+        [0f, -0f, 1.5f, -2.25e-7f, float.Epsilon, float.MaxValue, float.MinValue, 1f / 3f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+
+    [Theory]
+    [MemberData(nameof(Floats))]
+    public void A_reopened_store_reads_every_float_bit_for_bit(float value)
+    {
+        var store = Open();
+        store.SetFloat("f", value);
+        store.Save();
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(Open().GetFloat("f", 99f)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("line one\nline two\r\n")]
+    [InlineData("quotes \" and \\ back\\slash, {\"json\":1}")]
+    [InlineData("nul \0 tab \t bell \a")]
+    [InlineData("héllo wörld, 日本語, 🎮")]
+    [InlineData("VexelPrefs 1 0 abc\n")]
+    public void A_reopened_store_reads_every_string_unchanged(string value)
+    {
+        var store = Open();
+        store.SetString(value, value);
+        store.SetString("k", value);
+        store.Save();
+
+        var reopened = Open();
+        Assert.Equal(value, reopened.GetString("k", "default"));
+        Assert.Equal(value, reopened.GetString(value, "default"));
+    }
+
+    [Fact]
+    public void A_reopened_store_reads_what_was_saved_and_nothing_unsaved()
+    {
+        var store = Open();
+        store.SetInt("int", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetFloat("float", 0.1f);
+        store.SetString("string", "s");
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        store.Save();
+        store.SetInt("unsaved", 1);
+
+        var reopened = Open();
+        Assert.Equal(int.MinValue, reopened.GetInt("int", 0));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max", 0));
+        Assert.Equal(0.1f, reopened.GetFloat("float", 0f));
+        Assert.Equal("s", reopened.GetString("string", ""));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.False(reopened.HasKey("unsaved"));
+        Assert.Empty(_log.Sink.Entries);
+    }
+
+    [Fact]
+    public void A_value_of_another_type_reads_as_the_default_before_and_after_reopening()
+    {
+        var store = Open();
+        store.SetInt("i", 4);
+        store.SetFloat("f", 2f);
+        store.SetString("s", "5");
+        store.SetString("replaced", "text");
+        store.SetInt("replaced", 8);
+        store.Save();
+
+        foreach (var s in new[] { store, Open() })
+        {
+            Assert.Equal("d", s.GetString("i", "d"));
+            Assert.Equal(-1f, s.GetFloat("i", -1f));
+            Assert.Equal(-1, s.GetInt("f", -1));
+            Assert.Equal(-1, s.GetInt("s", -1));
+            Assert.Equal(-1f, s.GetFloat("s", -1f));
+            Assert.Equal(8, s.GetInt("replaced", 0));
+            Assert.Equal("d", s.GetString("replaced", "d"));
+        }
+    }
+
+    [Fact]
+    public void Delete_all_then_save_leaves_an_empty_store()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetString("b", "2");
+        store.Save();
+        store.DeleteAll();
+        store.Save();
+
+        var reopened = Open();
+        Assert.False(reopened.HasKey("a"));
+        Assert.False(reopened.HasKey("b"));
+        Assert.Empty(reopened.Values);
+    }
+
+    [Fact]
+    public void The_file_is_a_checked_header_line_and_a_json_body()
+    {
+        var store = Open();
+        store.SetString("s", "x\ny");
+        store.SetInt("i", 1);
+        store.SetFloat("f", 0.5f);
+        store.SetFloat("n", float.NaN);
+        store.Save();
+
+        var text = File.ReadAllText(PrefsPath);
+        const string body = """{"int":{"i":1},"float":{"f":0.5,"n":"NaN"},"string":{"s":"x\ny"}}""";
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)));
+        Assert.Equal($"VexelPrefs 1 {body.Length} {hash}\n{body}", text);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "cut short", bytes => bytes[..^1] },
+        { "cut inside the header", bytes => bytes[..5] },
+        { "one body byte changed", bytes => Flip(bytes, bytes.Length - 3) },
+        { "one header byte changed", bytes => Flip(bytes, 11) },
+        { "empty", _ => [] },
+        { "not our format", _ => Encoding.UTF8.GetBytes("{\"int\":{\"a\":1}}\n") },
+        { "a newer version", bytes => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("VexelPrefs 1 ", "VexelPrefs 2 ", StringComparison.Ordinal)) },
+        { "a checked body of the wrong shape", _ => Framed("""{"int":{"a":"text"}}""") },
+        { "a checked body that is no JSON", _ => Framed("""{"int":""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_is_moved_aside_logged_and_never_overwritten(string damage, Func<byte[], byte[]> change)
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        var damaged = change(File.ReadAllBytes(PrefsPath));
+        File.WriteAllBytes(PrefsPath, damaged);
+
+        var reopened = Open();
+
+        Assert.False(reopened.HasKey("a"), damage);
+        Assert.False(File.Exists(PrefsPath));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path));
+        Assert.Matches(new Regex(@"prefs\.dat\.corrupt-\d{8}-\d{6}-\d{3}$"), aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var line = Assert.Single(_log.Sink.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("moved aside: " + aside, line.Message);
+
+        reopened.SetInt("b", 2);
+        reopened.Save();
+        Assert.Equal(2, Open().GetInt("b", 0));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void Two_damaged_files_in_the_same_moment_keep_both()
+    {
+        File.WriteAllText(PrefsPath, "junk 1");
+        Open();
+        File.WriteAllText(PrefsPath, "junk 2");
+        Open();
+
+        var kept = Directory.GetFiles(_folder.Path).Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["junk 1", "junk 2"], kept);
+    }
+
+    [Fact]
+    public void A_leftover_temp_file_is_removed_and_ignored()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        File.WriteAllText(PrefsPath + ".tmp", "half written");
+
+        Assert.Equal(1, Open().GetInt("a", 0));
+        Assert.Equal([PrefsPath], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_not_thrown()
+    {
+        File.WriteAllText(_folder.File("blocker"), "a file where the folder should be");
+        var store = new FilePrefsStore(Path.Combine(_folder.File("blocker"), "prefs.dat"));
+        store.SetInt("a", 1);
+
+        store.Save();
+
+        var line = Assert.Single(_log.Sink.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith("Prefs save failed: ", line.Message);
+    }
+
+    [Fact]
+    public void A_missing_folder_is_created_on_save()
+    {
+        var path = Path.Combine(_folder.Path, "a", "b", "prefs.dat");
+        var store = new FilePrefsStore(path);
+        store.SetString("k", "v");
+        store.Save();
+
+        Assert.Equal("v", new FilePrefsStore(path).GetString("k", ""));
+    }
+
+    private static byte[] Flip(byte[] bytes, int index)
+    {
+        var copy = bytes.ToArray();
+        copy[index] ^= 0x01;
+        return copy;
+    }
+
+    private static byte[] Framed(string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var header = $"VexelPrefs 1 {bytes.Length} {Convert.ToHexStringLower(SHA256.HashData(bytes))}\n";
+        return [.. Encoding.ASCII.GetBytes(header), .. bytes];
+    }
+}

@@ -1,0 +1,238 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using Vexel;
+
+namespace Zelk.Tests.data;
+
+[Collection(nameof(FrameworkStatics))]
+public sealed class SecurityPlayerPrefsTests : IDisposable
+{
+    private static readonly JObject s_vectors =
+        JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "SecurityPlayerPrefsVectors.json")));
+
+    private readonly PrefsScope _scope = new();
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        Settings.FilePath = null;
+        _scope.Dispose();
+    }
+
+    public static TheoryData<string, string, string, string> Vectors()
+    {
+        var data = new TheoryData<string, string, string, string>();
+        foreach (var c in s_vectors["cases"]!)
+        {
+            data.Add((string)c["key"]!, (string)c["value"]!, (string)c["prefKey"]!, (string)c["stored"]!);
+        }
+
+        return data;
+    }
+
+    [Fact]
+    public void The_default_settings_derive_the_recorded_salt_key_and_iv()
+    {
+        var (keyPhrase, valuePhrase, salt) = SecurityPlayerPrefs.ReadSecrets();
+        var (saltForKey, keys, iv) = SecurityPlayerPrefs.Derive(keyPhrase, valuePhrase, salt);
+
+        Assert.Equal((string)s_vectors["saltForKey"]!, saltForKey);
+        Assert.Equal((string)s_vectors["cipherKey"]!, Convert.ToHexStringLower(keys));
+        Assert.Equal((string)s_vectors["iv"]!, Convert.ToHexStringLower(iv));
+    }
+
+    [Theory]
+    [MemberData(nameof(Vectors))]
+    public void Writes_and_reads_the_recorded_records(string key, string value, string prefKey, string stored)
+    {
+        SecurityPlayerPrefs.SetString(key, value);
+        Assert.Equal(stored, Assert.Single(_scope.Store.Values, v => v.Key == prefKey).Value);
+
+        _scope.Store.DeleteAll();
+        _scope.Store.SetString(prefKey, stored);
+        var expected = value.Length > 0 ? value : "missing";
+        Assert.Equal(expected, SecurityPlayerPrefs.GetString(key, "missing"));
+        Assert.Equal(value.Length > 0, SecurityPlayerPrefs.HasKey(key));
+    }
+
+    [Fact]
+    public void Typed_values_are_stored_as_their_text()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        SecurityPlayerPrefs.SetInt("score", -5);
+        SecurityPlayerPrefs.SetFloat("volume", 0.75f);
+        SecurityPlayerPrefs.SetLong("big", 9007199254740993);
+
+        foreach (var (key, value) in new[] { ("score", "-5"), ("volume", "0.75"), ("big", "9007199254740993") })
+        {
+            Assert.Equal(value, SecurityPlayerPrefs.GetString(key, ""));
+        }
+
+        Assert.Equal(-5, SecurityPlayerPrefs.GetInt("score", 0));
+        Assert.Equal(0.75f, SecurityPlayerPrefs.GetFloat("volume", 0f));
+        Assert.Equal(9007199254740993, SecurityPlayerPrefs.GetLong("big", 0));
+    }
+
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    [InlineData(0)]
+    public void Ints_and_longs_read_back_unchanged(int value)
+    {
+        SecurityPlayerPrefs.SetInt("i", value);
+        SecurityPlayerPrefs.SetLong("l", value * 4_000_000_000L);
+
+        Assert.Equal(value, SecurityPlayerPrefs.GetInt("i", 1));
+        Assert.Equal(value * 4_000_000_000L, SecurityPlayerPrefs.GetLong("l", 1));
+    }
+
+    [Theory]
+    [InlineData("", 1.5f, "1.5")]
+    [InlineData("de-DE", 1.5f, "1,5")]
+    [InlineData("", 1.23456789f, "1.234568")]
+    [InlineData("", 12345678f, "1.234568E+07")]
+    [InlineData("", 0.00001f, "1E-05")]
+    [InlineData("", 0.0001f, "0.0001")]
+    [InlineData("", -1234567f, "-1234567")]
+    public void Floats_are_written_with_seven_significant_digits_in_the_current_culture(string culture, float value, string text)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        SecurityPlayerPrefs.SetFloat("f", value);
+
+        Assert.Equal(text, SecurityPlayerPrefs.GetString("f", ""));
+        Assert.Equal(float.Parse(text, CultureInfo.CurrentCulture), SecurityPlayerPrefs.GetFloat("f", 0f));
+    }
+
+    [Fact]
+    public void A_float_written_under_another_decimal_point_is_not_read_as_a_group_separator()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        SecurityPlayerPrefs.SetFloat("f", 1.5f);
+
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        Assert.Equal(1.5f, SecurityPlayerPrefs.GetFloat("f", 0f));
+    }
+
+    [Fact]
+    public void Text_that_is_no_number_reads_as_the_default()
+    {
+        SecurityPlayerPrefs.SetString("s", "twelve");
+        SecurityPlayerPrefs.SetString("huge", "99999999999");
+
+        Assert.Equal(7, SecurityPlayerPrefs.GetInt("s", 7));
+        Assert.Equal(7L, SecurityPlayerPrefs.GetLong("s", 7));
+        Assert.Equal(7f, SecurityPlayerPrefs.GetFloat("s", 7f));
+        Assert.Equal(7, SecurityPlayerPrefs.GetInt("huge", 7));
+    }
+
+    [Fact]
+    public void Keys_are_salted_digests_that_do_not_show_the_callers_key()
+    {
+        SecurityPlayerPrefs.SetString("PlayerData", "a");
+        SecurityPlayerPrefs.SetString("PlayerDatb", "a");
+
+        Assert.Equal(2, _scope.Store.Values.Count);
+        foreach (var (prefKey, stored) in _scope.Store.Values)
+        {
+            Assert.Matches("^[0-9a-f]{32}$", prefKey);
+            Assert.DoesNotContain("PlayerDat", (string)stored);
+        }
+
+        Assert.NotEqual(SecurityPlayerPrefs.MakeHash("PlayerData"), SecurityPlayerPrefs.PrefsKey("PlayerData"));
+    }
+
+    public static TheoryData<string, Func<string, string>> Tampers => new()
+    {
+        { "first character changed", s => Change(s, 0) },
+        { "a middle character changed", s => Change(s, s.Length / 2) },
+        { "a character of the last block changed", s => Change(s, s.Length - 4) },
+        { "cut by a block", s => Convert.ToBase64String(Convert.FromBase64String(s)[..^16]) },
+        { "cut to one block", s => Convert.ToBase64String(Convert.FromBase64String(s)[..16]) },
+        { "cut inside a block", s => Convert.ToBase64String(Convert.FromBase64String(s)[..^3]) },
+        { "cut inside the Base64 text", s => s[..^5] },
+        { "not Base64", _ => "not*base64!" },
+        { "a plain value", _ => "12" },
+        { "the digest upper-cased", _ => SecurityPlayerPrefs.Encrypt("secret" + SecurityPlayerPrefs.MakeHash("secret").ToUpperInvariant()) },
+        { "no digest", _ => SecurityPlayerPrefs.Encrypt("secret") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tampers))]
+    public void A_changed_or_cut_record_reads_as_missing_without_throwing(string tamper, Func<string, string> change)
+    {
+        SecurityPlayerPrefs.SetString("k", "secret value that spans blocks");
+        var prefKey = SecurityPlayerPrefs.PrefsKey("k");
+        _scope.Store.SetString(prefKey, change((string)_scope.Store.Values[prefKey]));
+
+        Assert.Equal("default", SecurityPlayerPrefs.GetString("k", "default"));
+        Assert.False(SecurityPlayerPrefs.HasKey("k"), tamper);
+        Assert.Equal(3, SecurityPlayerPrefs.GetInt("k", 3));
+        Assert.Contains("Secure preference unreadable: k", _scope.LogSink.Messages);
+        Assert.DoesNotContain(_scope.LogSink.Messages, m => m.Contains("secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_text_reads_as_missing()
+    {
+        SecurityPlayerPrefs.SetString("k", "");
+
+        Assert.Equal("default", SecurityPlayerPrefs.GetString("k", "default"));
+        Assert.False(SecurityPlayerPrefs.HasKey("k"));
+        Assert.Empty(_scope.LogSink.Entries);
+    }
+
+    [Fact]
+    public void Delete_key_removes_one_record_and_delete_all_the_plain_values_too()
+    {
+        SecurityPlayerPrefs.SetString("a", "1");
+        SecurityPlayerPrefs.SetString("b", "2");
+        Prefs.SetInt("plain", 3);
+
+        SecurityPlayerPrefs.DeleteKey("a");
+        Assert.False(SecurityPlayerPrefs.HasKey("a"));
+        Assert.True(SecurityPlayerPrefs.HasKey("b"));
+
+        SecurityPlayerPrefs.DeleteAll();
+        Assert.False(SecurityPlayerPrefs.HasKey("b"));
+        Assert.False(Prefs.HasKey("plain"));
+
+        SecurityPlayerPrefs.Save();
+        Assert.Equal(1, _scope.Store.SaveCount);
+    }
+
+    [Fact]
+    public void The_secrets_come_from_the_settings()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "zelk-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            File.WriteAllText(file, """{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
+            Settings.FilePath = file;
+            Assert.Equal(("phrase a", "phrase b", "0001020304050607"), Secrets());
+
+            File.WriteAllText(file, """{"securePrefs.salt":"too short"}""");
+            Settings.Reload();
+            Assert.Equal((SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, SecurityPlayerPrefs.DEFAULT_VALUE_PHRASE, SecurityPlayerPrefs.DEFAULT_SALT), Secrets());
+            var line = Assert.Single(_scope.LogSink.Entries);
+            Assert.Equal("Invalid setting, the default is used: securePrefs.salt", line.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+
+        static (string, string, string) Secrets()
+        {
+            var (keyPhrase, valuePhrase, salt) = SecurityPlayerPrefs.ReadSecrets();
+            return (keyPhrase, valuePhrase, Convert.ToHexStringLower(salt));
+        }
+    }
+
+    private static string Change(string base64, int index)
+    {
+        var chars = base64.ToCharArray();
+        chars[index] = chars[index] == 'A' ? 'B' : 'A';
+        return new string(chars);
+    }
+}
