@@ -1,0 +1,8 @@
+using Vexel;
+
+namespace Zelk;
+
+public struct EventListeners
+{
+    public Component[]? listenersBehaviour;
+}

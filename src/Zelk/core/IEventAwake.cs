@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IEventAwake : IEventBehaviour
+{
+    void BehaviourAwake();
+}

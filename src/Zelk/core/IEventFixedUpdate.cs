@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IEventFixedUpdate : IEventBehaviour
+{
+    void BehaviourFixedUpdate(float deltaTime);
+}

@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IEventLateUpdate : IEventBehaviour
+{
+    void BehaviourLateUpdate(float deltaTime);
+}

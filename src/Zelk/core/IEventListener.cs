@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IEventListener : IEventBehaviour
+{
+    void OnEventRaise(string gameEvent, EventParam param);
+}

@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IEventPauseApp : IEventBehaviour
+{
+    void BehaviourPauseApp(bool isPause);
+}

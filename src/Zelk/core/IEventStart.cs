@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IEventStart : IEventBehaviour
+{
+    void BehaviourStart();
+}

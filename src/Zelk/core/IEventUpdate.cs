@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IEventUpdate : IEventBehaviour
+{
+    void BehaviourUpdate(float deltaTime);
+}

@@ -1,0 +1,14 @@
+namespace Zelk;
+
+/// <summary>
+/// The base of the framework's controllers, groups and screens: the data accessors, each looked up on
+/// every use so a replaced entry is seen at once.
+/// </summary>
+public class _BaseBehaviour : BaseBehaviour
+{
+    protected static Game Game => Pool.Get<Game>();
+
+    protected static PlayerSecret PlayerData => Pool.Get<PlayerSecret>();
+
+    protected static GameConfig Config => Pool.Get<GameConfig>();
+}

@@ -1,0 +1,29 @@
+namespace Zelk.Tests.core;
+
+/// <summary>Holds the bus back until the test grants consent; answers at once when consent was granted before.</summary>
+public sealed class ConsentStandIn : Vexel.Component, IConsentGate
+{
+    private Action? _onGetDone;
+
+    public bool AlreadyGranted { get; set; }
+
+    public bool IsWaiting => _onGetDone is not null;
+
+    public void StartGetConsent(Action onGetDone)
+    {
+        if (AlreadyGranted)
+        {
+            onGetDone();
+            return;
+        }
+
+        _onGetDone = onGetDone;
+    }
+
+    public void Grant()
+    {
+        var done = _onGetDone;
+        _onGetDone = null;
+        done?.Invoke();
+    }
+}

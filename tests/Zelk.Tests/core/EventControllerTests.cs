@@ -1,0 +1,354 @@
+using Vexel;
+
+namespace Zelk.Tests.core;
+
+[Collection(nameof(FrameworkStatics))]
+public sealed class EventControllerTests : IDisposable
+{
+    private readonly SceneScope _scene = new();
+    private readonly List<string> _journal = [];
+
+    public void Dispose() => _scene.Dispose();
+
+    private EventController MakeBus(string name = "Bus")
+    {
+        var bus = new SceneObject(name).AddComponent<EventController>();
+        return bus;
+    }
+
+    private Probe MakeProbe(SceneNode parent, string name)
+    {
+        var probe = new SceneObject(name, parent).AddComponent<Probe>();
+        probe.Journal = _journal;
+        return probe;
+    }
+
+    private IEnumerable<string> Calls(string kind) => _journal.Where(e => e.EndsWith("." + kind, StringComparison.Ordinal));
+
+    [Fact]
+    public void Start_up_registers_then_wakes_then_starts_in_container_then_bus_order_two_levels_deep()
+    {
+        var container = new SceneObject("Static").AddComponent<StaticObjectsContainer>();
+        var staticParent = new SceneObject("StaticParent", container.Node);
+        container.staticControllersParent = staticParent.Node;
+        MakeProbe(staticParent.Node, "s1");
+        var bus = MakeBus();
+        var a = MakeProbe(bus.Node, "a");
+        MakeProbe(a.Node, "a1");
+        var a2 = MakeProbe(a.Node, "a2");
+        MakeProbe(a2.Node, "too-deep");
+        MakeProbe(bus.Node, "b");
+
+        _scene.Step();
+
+        string[] order = ["s1", "a", "a1", "a2", "b"];
+        Assert.Equal(order.Select(n => n + ".locate"), Calls("locate"));
+        Assert.Equal(order.Select(n => n + ".awake"), Calls("awake"));
+        Assert.Equal(order.Select(n => n + ".start"), Calls("start"));
+        Assert.True(_journal.IndexOf("b.locate") < _journal.IndexOf("s1.awake"));
+        Assert.True(_journal.IndexOf("b.awake") < _journal.IndexOf("s1.start"));
+        Assert.Same(bus, Controllers.Get<EventController>());
+        Assert.True(container.Object.SurvivesSceneLoads);
+
+        EventController.RaiseEvent("E", default);
+        Assert.Equal(order.Select(n => n + ".E"), Calls("E"));
+    }
+
+    [Fact]
+    public void An_inactive_controller_is_never_registered_or_called_even_after_it_is_activated()
+    {
+        var bus = MakeBus();
+        var off = MakeProbe(bus.Node, "off");
+        off.Object.SetActive(false);
+        MakeProbe(bus.Node, "on");
+        _scene.Step();
+
+        off.Object.SetActive(true);
+        _scene.Step();
+        EventController.RaiseEvent("E", default);
+        Assert.DoesNotContain(_journal, e => e.StartsWith("off.", StringComparison.Ordinal));
+        Assert.Equal(["on.E"], Calls("E"));
+    }
+
+    [Fact]
+    public void A_behaviour_answering_inactive_is_skipped_for_that_dispatch_only()
+    {
+        var bus = MakeBus();
+        var probe = MakeProbe(bus.Node, "p");
+        probe.RecordFrames = true;
+        _scene.Step();
+
+        probe.ActiveOverride = false;
+        _scene.Step();
+        EventController.RaiseEvent("E1", default);
+        Assert.Empty(Calls("E1"));
+        var updatesWhileInactive = Calls("update").Count();
+
+        probe.ActiveOverride = true;
+        _scene.Step();
+        EventController.RaiseEvent("E2", default);
+        Assert.Single(Calls("E2"));
+        Assert.Equal(updatesWhileInactive + 1, Calls("update").Count());
+    }
+
+    [Fact]
+    public void Only_the_first_component_of_a_node_implementing_an_interface_is_collected()
+    {
+        var bus = MakeBus();
+        var first = MakeProbe(bus.Node, "n");
+        var second = first.Object.AddComponent<Probe>();
+        second.Journal = _journal;
+        _scene.Step();
+
+        EventController.RaiseEvent("E", default);
+        Assert.Single(Calls("E"));
+        Assert.Single(Calls("awake"));
+    }
+
+    [Fact]
+    public void Groups_at_any_depth_below_the_scene_root_are_located_even_when_inactive()
+    {
+        var root = new SceneObject("Root");
+        var deep = new SceneObject("l1", root.Node);
+        deep = new SceneObject("l2", deep.Node);
+        deep = new SceneObject("l3", deep.Node);
+        deep.SetActive(false);
+        var group = new SceneObject("g", deep.Node).AddComponent<ProbeGroup>();
+        group.Journal = _journal;
+        var bus = MakeBus();
+        bus.m_SceneRootObj = root;
+        _scene.Step();
+
+        Assert.Equal(["g.group"], _journal);
+        Assert.Same(group, Pool.Get<ProbeGroup>());
+    }
+
+    [Fact]
+    public void A_nested_raise_reaches_every_listener_before_the_outer_walk_goes_on()
+    {
+        var bus = MakeBus();
+        var first = MakeProbe(bus.Node, "a");
+        MakeProbe(bus.Node, "b");
+        first.OnEvent = e =>
+        {
+            if (e == "outer")
+            {
+                EventController.RaiseEvent("inner", default);
+            }
+        };
+        _scene.Step();
+
+        EventController.RaiseEvent("outer", default);
+        Assert.Equal(["a.inner", "b.inner", "a.outer", "b.outer"], _journal.Where(e => e.Contains("er", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_event()
+    {
+        var bus = MakeBus();
+        MakeProbe(bus.Node, "bad").OnEvent = _ => throw new InvalidOperationException("listener boom");
+        MakeProbe(bus.Node, "good");
+        _scene.Step();
+
+        EventController.RaiseEvent("E", default);
+        Assert.Equal(["good.E"], Calls("E"));
+        Assert.Contains(_scene.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("listener boom", StringComparison.Ordinal) && e.StackTrace != null);
+    }
+
+    [Fact]
+    public void Delayed_raises_wait_scaled_time_and_never_deliver_within_the_call()
+    {
+        var bus = MakeBus();
+        MakeProbe(bus.Node, "p");
+        _scene.Step();
+
+        EventController.RaiseEventDelay(0f, "zero", default);
+        Assert.Empty(Calls("zero"));
+        _scene.Step();
+        Assert.Single(Calls("zero"));
+
+        Clock.TimeScale = 0f;
+        EventController.RaiseEventDelay(0.5f, "later", default);
+        _scene.Step(120);
+        Assert.Empty(Calls("later"));
+        Clock.TimeScale = 1f;
+        _scene.Step(31);
+        Assert.Single(Calls("later"));
+    }
+
+    [Fact]
+    public void A_delayed_raise_is_dropped_when_its_bus_is_deactivated_during_the_wait()
+    {
+        var bus = MakeBus();
+        MakeProbe(bus.Node, "p");
+        _scene.Step();
+
+        EventController.RaiseEventDelay(0.1f, "late", default);
+        bus.Object.SetActive(false);
+        _scene.Step(20);
+        bus.Object.SetActive(true);
+        _scene.Step(20);
+        Assert.Empty(Calls("late"));
+    }
+
+    [Fact]
+    public void Without_a_bus_raises_do_nothing()
+    {
+        EventController.RaiseEvent("E", default);
+        EventController.RaiseEventDelay(0f, "E", default);
+        _scene.Step();
+        Assert.Null(EventController.Instance);
+    }
+
+    [Fact]
+    public void Two_buses_in_a_fresh_scene_fail_and_the_scene_runs_without_dispatch()
+    {
+        var first = MakeBus("Bus1");
+        MakeProbe(first.Node, "p1");
+        var second = MakeBus("Bus2");
+        MakeProbe(second.Node, "p2");
+        _scene.Step();
+
+        Assert.Contains("More than 1 EventController on Scene", _scene.LogSink.Messages);
+        Assert.False(first.IsRunning);
+        Assert.False(second.IsRunning);
+        EventController.RaiseEvent("E", default);
+        Assert.Empty(_journal);
+    }
+
+    [Fact]
+    public void A_bus_in_a_later_scene_replaces_the_surviving_one_and_container_controllers_start_again()
+    {
+        var staticProbe = (Probe?)null;
+        _scene.Engine.Scenes.Register(0, "First", () =>
+        {
+            var container = new SceneObject("Static").AddComponent<StaticObjectsContainer>();
+            container.staticControllersParent = container.Node;
+            staticProbe = MakeProbe(container.Node, "s");
+            var bus = MakeBus("Bus1");
+            bus.m_IsDontDestroy = true;
+            MakeProbe(bus.Node, "old");
+        });
+        _scene.Engine.Scenes.Register(1, "Second", () =>
+        {
+            new SceneObject("Static2").AddComponent<StaticObjectsContainer>();
+            MakeProbe(MakeBus("Bus2").Node, "new");
+        });
+
+        _scene.Engine.Scenes.LoadScene(0);
+        _scene.Step();
+        var firstBus = EventController.Instance!;
+        var firstContainer = EventController.StaticObjects!;
+        _scene.Engine.Scenes.LoadScene(1);
+        _scene.Step();
+
+        Assert.True(firstBus.IsDestroyed);
+        Assert.NotSame(firstBus, EventController.Instance);
+        Assert.Same(firstContainer, EventController.StaticObjects);
+        Assert.Null(SceneObject.FindAll<StaticObjectsContainer>().Find(c => c != firstContainer));
+        Assert.Equal(["s.awake", "s.awake"], Calls("awake").Where(e => e.StartsWith("s.", StringComparison.Ordinal)));
+        Assert.Equal(["s.start", "s.start"], Calls("start").Where(e => e.StartsWith("s.", StringComparison.Ordinal)));
+
+        EventController.RaiseEvent("E", default);
+        Assert.Equal(["s.E", "new.E"], Calls("E"));
+    }
+
+    [Fact]
+    public void A_surviving_bus_keeps_dispatching_when_the_next_scene_has_none()
+    {
+        _scene.Engine.Scenes.Register(0, "WithBus", () =>
+        {
+            var bus = MakeBus();
+            bus.m_IsDontDestroy = true;
+            MakeProbe(bus.Node, "p");
+        });
+        _scene.Engine.Scenes.Register(1, "Empty", () => new SceneObject("nothing"));
+        _scene.Engine.Scenes.LoadScene(0);
+        _scene.Step();
+        _scene.Engine.Scenes.LoadScene(1);
+        _scene.Step();
+
+        EventController.RaiseEvent("E", default);
+        Assert.Equal(["p.E"], Calls("E"));
+    }
+
+    [Fact]
+    public void The_consent_gate_holds_back_wake_and_start_but_not_registration()
+    {
+        var consent = new SceneObject("Consent").AddComponent<ConsentStandIn>();
+        var root = new SceneObject("Root");
+        new SceneObject("g", root.Node).AddComponent<ProbeGroup>().Journal = _journal;
+        var bus = MakeBus();
+        bus.m_SceneRootObj = root;
+        MakeProbe(bus.Node, "p");
+        _scene.Step(3);
+
+        Assert.True(consent.IsWaiting);
+        Assert.Equal(["p.locate", "g.group"], _journal);
+        EventController.RaiseEvent("early", default);
+        Assert.Empty(Calls("early"));
+
+        consent.Grant();
+        Assert.Equal("p.awake", _journal[^1]);
+        _scene.Step();
+        Assert.Equal(["p.start"], Calls("start"));
+        Assert.Contains("EventController Start", _scene.LogSink.Messages);
+    }
+
+    [Fact]
+    public void Consent_recorded_before_lets_the_bus_start_in_the_same_frame()
+    {
+        new SceneObject("Consent").AddComponent<ConsentStandIn>().AlreadyGranted = true;
+        MakeProbe(MakeBus().Node, "p");
+        _scene.Step();
+        Assert.Equal(["p.locate", "p.awake", "p.start"], _journal);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Info_lines_pass_after_start_up_only_in_the_editor(bool editor, bool infoPasses)
+    {
+        App.IsEditor = editor;
+        MakeBus();
+        _scene.Step();
+
+        Assert.Contains("EventController Awake", _scene.LogSink.Messages);
+        Log.Info("after");
+        Assert.Equal(infoPasses, _scene.LogSink.Messages.Contains("after"));
+        Assert.Equal(60, App.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Start_up_caches_the_main_camera_and_its_view_size()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Aspect = 0.5f;
+        MakeBus();
+        _scene.Step();
+
+        Assert.Same(camera, CameraHelper.MainCam);
+        Assert.Equal(10f, CameraHelper.MainCamHeight);
+        Assert.Equal(2.5f, CameraHelper.MainCamHalfWidth);
+    }
+
+    [Fact]
+    public void Pause_resume_quit_fixed_and_late_calls_reach_the_behaviours()
+    {
+        var probe = MakeProbe(MakeBus().Node, "p");
+        probe.RecordFrames = true;
+        Clock.FixedDeltaTime = SceneScope.Delta;
+        _scene.Step();
+        _scene.Platform.IsFocused = false;
+        _scene.Step();
+        _scene.Platform.IsFocused = true;
+        _scene.Step();
+        _scene.Engine.Quit();
+        _scene.Step();
+
+        Assert.Equal(["p.pause", "p.resume"], _journal.Where(e => e is "p.pause" or "p.resume"));
+        Assert.Single(Calls("quit"));
+        Assert.NotEmpty(Calls("fixed"));
+        Assert.NotEmpty(Calls("late"));
+    }
+}

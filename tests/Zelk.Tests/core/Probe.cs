@@ -1,0 +1,66 @@
+using Vexel;
+
+namespace Zelk.Tests.core;
+
+/// <summary>A controller that implements every behaviour interface and journals each call with its name.</summary>
+public class Probe : _BaseBehaviour, IController, IEventListener, IEventAwake, IEventStart, IEventUpdate,
+    IEventFixedUpdate, IEventLateUpdate, IEventPauseApp, IEventQuitApp
+{
+    public List<string> Journal { get; set; } = [];
+
+    /// <summary>When set, the probe answers IsActive with this instead of its own active flag.</summary>
+    public bool? ActiveOverride { get; set; }
+
+    /// <summary>Called on each event before it is journalled, to raise nested events or throw.</summary>
+    public Action<string>? OnEvent { get; set; }
+
+    public bool RecordFrames { get; set; }
+
+    private void Note(string what) => Journal.Add(Object.Name + "." + what);
+
+    public bool IsActive() => ActiveOverride ?? Object.ActiveSelf;
+
+    public virtual void LocateController()
+    {
+        Controllers.Add(this);
+        Note("locate");
+    }
+
+    public void OnEventRaise(string gameEvent, EventParam param)
+    {
+        OnEvent?.Invoke(gameEvent);
+        Note(gameEvent);
+    }
+
+    public void BehaviourAwake() => Note("awake");
+
+    public void BehaviourStart() => Note("start");
+
+    public void BehaviourUpdate(float deltaTime)
+    {
+        if (RecordFrames)
+        {
+            Note("update");
+        }
+    }
+
+    public void BehaviourFixedUpdate(float deltaTime)
+    {
+        if (RecordFrames)
+        {
+            Note("fixed");
+        }
+    }
+
+    public void BehaviourLateUpdate(float deltaTime)
+    {
+        if (RecordFrames)
+        {
+            Note("late");
+        }
+    }
+
+    public void BehaviourPauseApp(bool isPause) => Note(isPause ? "pause" : "resume");
+
+    public void BehaviourQuitApp() => Note("quit");
+}
