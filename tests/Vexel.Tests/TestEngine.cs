@@ -9,7 +9,7 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(int width = 540, int height = 960)
     {
-        Prefs.Store = Store;
+        global::Vexel.Prefs.Store = Store;
         App.TargetFrameRate = -1;
         Platform = new HeadlessPlatform(width, height);
         Engine = new Engine(Platform);
@@ -34,7 +34,7 @@ public sealed class TestEngine : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Prefs.Store = new MemoryPrefsStore();
+        global::Vexel.Prefs.Store = new MemoryPrefsStore();
         _log.Dispose();
     }
 }

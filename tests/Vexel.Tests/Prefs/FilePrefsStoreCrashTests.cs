@@ -21,7 +21,7 @@ public sealed class FilePrefsStoreCrashTests : IDisposable
     [Fact]
     public void A_killed_writer_leaves_a_whole_version_and_loses_no_reported_save()
     {
-        var random = new Random(20240611);
+        var random = new System.Random(20240611);
         var lastReported = 0;
         for (var round = 0; round < Rounds; round++)
         {

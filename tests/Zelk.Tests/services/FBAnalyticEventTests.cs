@@ -86,4 +86,16 @@ public sealed class FBAnalyticEventTests : IDisposable
         Assert.Empty(_sdk.Written());
         Assert.DoesNotContain(_sdk.Log.Messages, m => m.StartsWith("Push Facebook", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_event_the_sdk_refuses_is_logged_and_the_next_one_still_goes_out()
+    {
+        StartSdk();
+
+        _events.PushEvent("", 1f, null);
+        _events.PushEvent("next", 1f, null);
+
+        Assert.Contains(_sdk.Log.Entries, e => e.Level == Vexel.LogLevel.Exception);
+        Assert.Equal(["next"], _sdk.Written().Select(e => e.Name));
+    }
 }
