@@ -11,7 +11,7 @@ namespace Vexel.Raylib;
 /// </summary>
 internal static unsafe partial class RaylibLog
 {
-    private const int LINE_BYTES = 1024;
+    private const int LineBytes = 1024;
 
     public static void Route()
     {
@@ -27,9 +27,9 @@ internal static unsafe partial class RaylibLog
     {
         try
         {
-            var line = stackalloc byte[LINE_BYTES];
-            var length = FormatLine(line, LINE_BYTES, format, args);
-            var message = "raylib: " + Marshal.PtrToStringUTF8((nint)line, Math.Clamp(length, 0, LINE_BYTES - 1));
+            var line = stackalloc byte[LineBytes];
+            var length = FormatLine(line, LineBytes, format, args);
+            var message = "raylib: " + Marshal.PtrToStringUTF8((nint)line, Math.Clamp(length, 0, LineBytes - 1));
             if (level >= (int)TraceLogLevel.Error)
             {
                 Log.Error(message);

@@ -24,12 +24,12 @@ namespace Vexel.Raylib;
 public sealed unsafe class RaylibPlatform : IPlatform
 {
     /// <summary>Glyphs are rasterised at this height and scaled down, so large captions stay sharp.</summary>
-    private const int FONT_BASE_SIZE = 64;
+    private const int FontBaseSize = 64;
 
-    private const float DEFAULT_DPI = 96f;
+    private const float DefaultDpi = 96f;
 
     /// <summary>How often GPU copies of collected textures are freed, in frames.</summary>
-    private const int SWEEP_FRAMES = 300;
+    private const int SweepFrames = 300;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keyMap =
     [
@@ -80,13 +80,18 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new InvalidOperationException("raylib drives one window per process; dispose the open RaylibPlatform first");
         }
 
+        if (X11Display.Problem() is { } problem)
+        {
+            throw new InvalidOperationException("could not open a window: " + problem);
+        }
+
         RaylibLog.Route();
         // No MSAA: drawing goes to an offscreen target, which raylib does not multisample.
         SetConfigFlags(ConfigFlags.VSyncHint | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
-            throw new InvalidOperationException("could not open a window; is there a display (DISPLAY)?");
+            throw new InvalidOperationException("could not open a window: raylib failed to start");
         }
 
         s_open = true;
@@ -105,7 +110,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         get
         {
             var scale = GetWindowScaleDPI().X;
-            return scale > 0f ? scale * DEFAULT_DPI : DEFAULT_DPI;
+            return scale > 0f ? scale * DefaultDpi : DefaultDpi;
         }
     }
 
@@ -182,7 +187,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         EndDrawing();
         _inFrame = false;
         _presented = true;
-        if (++_frameCount % SWEEP_FRAMES == 0)
+        if (++_frameCount % SweepFrames == 0)
         {
             _textures.Sweep();
         }
@@ -430,7 +435,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         if (path is not null && File.Exists(path))
         {
             var codepoints = TextCodepoints();
-            var font = LoadFontEx(path, FONT_BASE_SIZE, codepoints, codepoints.Length);
+            var font = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
             // raylib hands back its built-in font when the file cannot be read.
             if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != GetFontDefault().Texture.Id)
             {

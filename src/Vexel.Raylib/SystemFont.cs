@@ -5,13 +5,13 @@ namespace Vexel.Raylib;
 /// <summary>Finds the TrueType file of DejaVu Sans: the usual Debian path first, then fontconfig.</summary>
 internal static class SystemFont
 {
-    private const string DEJAVU_PATH = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string DejaVuPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     public static string? FindDejaVuSans()
     {
-        if (File.Exists(DEJAVU_PATH))
+        if (File.Exists(DejaVuPath))
         {
-            return DEJAVU_PATH;
+            return DejaVuPath;
         }
 
         var matched = AskFontconfig("DejaVu Sans");
