@@ -17,6 +17,7 @@ public sealed class DisplayFixture : IDisposable
     private readonly Process? _xvfb;
     private readonly StringBuilder _xvfbErrors = new();
     private readonly string? _display;
+    private readonly X11Connection? _keepAlive;
 
     public DisplayFixture()
     {
@@ -30,6 +31,9 @@ public sealed class DisplayFixture : IDisposable
         {
             _xvfb = StartXvfb(out _display);
         }
+
+        // Without a client that stays, the server resets after each window closes and the next one fails to connect.
+        _keepAlive = new X11Connection(_display);
     }
 
     /// <summary>The display name, such as ":99", for a child's DISPLAY.</summary>
@@ -39,6 +43,7 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
+        _keepAlive?.Dispose();
         if (_xvfb is null)
         {
             return;
@@ -84,8 +89,9 @@ public sealed class DisplayFixture : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // -displayfd: Xvfb picks a free display number and writes it to our pipe once it listens.
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        // -displayfd: Xvfb picks a free display number and writes it to our pipe once it listens;
+        // -noreset: it stays as it is when the last client leaves.
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(argument);
         }

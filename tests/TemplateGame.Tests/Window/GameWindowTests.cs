@@ -53,7 +53,7 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.True(png.IsNear(corner.Item1, corner.Item2, Program.PressedColor), "button corner: " + png.Pixel(corner.Item1, corner.Item2));
     }
 
-    [WindowTheory]
+    [WindowTheory(NeedsXdotool = true)]
     [InlineData(Posix.SIGTERM)]
     [InlineData(Posix.SIGINT)]
     public void A_stop_signal_quits_in_order(int signal)

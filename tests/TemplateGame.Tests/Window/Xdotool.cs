@@ -29,6 +29,10 @@ public sealed class Xdotool(string display)
         return new Geometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
     }
 
+    /// <summary>Resizes a window and waits until the server has done it.</summary>
+    public void Resize(string window, int width, int height) =>
+        Run(s_commandTimeout, "windowsize", "--sync", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>Where the pointer is on the screen.</summary>
     public (int X, int Y) GetPointer()
     {
