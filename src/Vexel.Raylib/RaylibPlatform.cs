@@ -132,7 +132,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         ArgumentNullException.ThrowIfNull(input);
         input.PointerPosition = GetMousePosition();
         input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
-        input.Scroll = GetMouseWheelMove();
+        // The vertical wheel only: GetMouseWheelMove would report a sideways scroll when it is the larger.
+        input.Scroll = GetMouseWheelMoveV().Y;
         input.KeysHeld.Clear();
         foreach (var (key, raylibKey) in s_keyMap)
         {

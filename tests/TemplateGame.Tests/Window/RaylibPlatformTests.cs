@@ -243,6 +243,45 @@ public sealed class RaylibPlatformTests : IDisposable
         Assert.True(png.IsNear(585, 695, Color.White));
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void Keys_and_typed_characters_reach_the_input_and_escape_does_not_close()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+        var input = new PlatformInput();
+        Shoot(platform, Color.White, _ => { });
+        var xdotool = new Xdotool(_display.Display);
+        var window = xdotool.FindWindow(Environment.ProcessId, TimeSpan.FromSeconds(10));
+        xdotool.Focus(window);
+
+        xdotool.KeyDown("Escape");
+        xdotool.KeyDown("Left");
+        RunFramesUntil(platform, input, () => input.KeysHeld.Contains(Key.Left));
+        Assert.Equal([Key.Escape, Key.Left], input.KeysHeld.Order());
+        Assert.False(platform.CloseRequested);
+        xdotool.KeyUp("Escape");
+        xdotool.KeyUp("Left");
+        RunFramesUntil(platform, input, () => input.KeysHeld.Count == 0);
+
+        xdotool.Type("aZ1!");
+        RunFramesUntil(platform, input, () => input.Typed.Count >= 4);
+        Assert.Equal("aZ1!", new string([.. input.Typed]));
+        Assert.True(platform.IsFocused);
+        Assert.False(platform.CloseRequested);
+    }
+
+    /// <summary>Presents empty frames, polling input, until the condition holds or five seconds pass.</summary>
+    private static void RunFramesUntil(RaylibPlatform platform, PlatformInput input, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        do
+        {
+            platform.BeginFrame(Color.White);
+            platform.EndFrame();
+            platform.PollInput(input);
+        }
+        while (!done() && DateTime.UtcNow < deadline);
+    }
+
     /// <summary>The smallest rectangle holding every dark pixel; text is drawn black on white.</summary>
     private static Rect InkBounds(Png png)
     {

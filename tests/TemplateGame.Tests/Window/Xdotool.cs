@@ -33,6 +33,17 @@ public sealed class Xdotool(string display)
     public void Resize(string window, int width, int height) =>
         Run(s_commandTimeout, "windowsize", "--sync", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Gives a window the keyboard focus and waits until it has it.</summary>
+    public void Focus(string window) => Run(s_commandTimeout, "windowfocus", "--sync", window);
+
+    /// <summary>Holds a key down, named as X names it ("Escape", "a", "shift").</summary>
+    public void KeyDown(string key) => Run(s_commandTimeout, "keydown", key);
+
+    public void KeyUp(string key) => Run(s_commandTimeout, "keyup", key);
+
+    /// <summary>Types text into the focused window, one key press per character.</summary>
+    public void Type(string text) => Run(s_commandTimeout, "type", "--delay", "20", text);
+
     /// <summary>Where the pointer is on the screen.</summary>
     public (int X, int Y) GetPointer()
     {
