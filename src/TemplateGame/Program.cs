@@ -10,14 +10,14 @@ namespace TemplateGame;
 /// </summary>
 public static class Program
 {
-    internal const float LabelSize = 40f;
+    private const float LabelSize = 40f;
 
     internal static readonly Color Background = Color.FromRgb(238, 241, 245);
     internal static readonly Color ButtonColor = Color.FromRgb(52, 101, 164);
     internal static readonly Color PressedColor = Color.FromRgb(78, 154, 6);
-    internal static readonly Color TextColor = Color.FromRgb(46, 52, 54);
     internal static readonly Rect ButtonRect = new(150f, 420f, 240f, 120f);
 
+    private static readonly Color s_textColor = Color.FromRgb(46, 52, 54);
     private static readonly TimeSpan s_frameTime = TimeSpan.FromSeconds(1.0 / 60.0);
 
     public static int Main(string[] args)
@@ -110,8 +110,8 @@ public static class Program
             wasHeld = input.PointerHeld;
 
             platform.BeginFrame(Background);
-            platform.DrawText("Zelk", new(40f, 60f), 64f, TextColor);
-            platform.DrawText("Größe · café — “quotes” … 1/2 ½ €5", new(40f, 140f), 22f, TextColor);
+            platform.DrawText("Zelk", new(40f, 60f), 64f, s_textColor);
+            platform.DrawText("Größe · café — “quotes” … 1/2 ½ €5", new(40f, 140f), 22f, s_textColor);
             platform.DrawRect(ButtonRect, pressed ? PressedColor : ButtonColor);
             var label = pressed ? "Pressed" : "Press";
             var size = platform.MeasureText(label, LabelSize);

@@ -16,10 +16,13 @@ namespace Vexel.Raylib;
 /// <remarks>
 /// Each frame is drawn into an offscreen target and then copied to the window, so the last presented
 /// frame stays readable for <see cref="TakeScreenshot"/> after the buffers are swapped.
+/// Text is laid out with one font for drawing and measuring: a font size is the line height in pixels
+/// (the font's ascent to descent), and a text's position is the top-left corner of its box.
 /// In steady state nothing here allocates on the managed heap: text is encoded into one reused UTF-8
-/// buffer, clips live in a reused list, and textures are uploaded once per version. What does allocate:
-/// the first draw of a texture (its cache entry), a text longer than any before (the buffer grows),
-/// a window resize (a new offscreen target, GPU memory) and screenshots.
+/// buffer and handed to raylib as a pointer, clips live in a reused list, and textures are uploaded once
+/// per version. What does allocate: the first draw of a texture (its cache entry), a text longer than any
+/// before (the buffer grows), screenshots, and raylib warnings passed on to <see cref="Log"/>; a resize
+/// makes a new offscreen target in GPU memory.
 /// </remarks>
 public sealed unsafe class RaylibPlatform : IPlatform
 {

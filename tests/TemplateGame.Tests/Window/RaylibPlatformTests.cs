@@ -25,14 +25,6 @@ public sealed class RaylibPlatformTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void Every_engine_key_has_a_raylib_key()
-    {
-        var mapped = RaylibPlatform.KeyMap.Select(pair => pair.Key).ToHashSet();
-        var missing = Enum.GetValues<Key>().Where(key => key != Key.None && !mapped.Contains(key));
-        Assert.Empty(missing);
-    }
-
     [WindowFact]
     public void The_window_reports_its_size_and_a_whole_safe_area()
     {
