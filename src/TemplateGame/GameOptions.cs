@@ -1,0 +1,146 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace TemplateGame;
+
+/// <summary>The game's command line. Paths are made absolute against the current folder.</summary>
+public sealed record GameOptions
+{
+    public const string Usage =
+        """
+        Usage: TemplateGame [options]
+
+          --frames N         quit in order after N frames
+          --headless         run without a window
+          --screenshot FILE  write a PNG of the last frame to FILE (window runs only)
+          --data-dir DIR     keep preferences, logs and SDK output in DIR
+          --editor           run with the editor flag set (stand-alone services)
+          --help             show this text
+
+        """;
+
+    /// <summary>Frames to run before quitting; null runs until the window is closed or the process is told to stop.</summary>
+    public int? Frames { get; init; }
+
+    public bool Headless { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool Editor { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>False with a one-line reason when an argument is unknown, repeated, missing its value or out of range.</summary>
+    public static bool TryParse(
+        IReadOnlyList<string> args,
+        [NotNullWhen(true)] out GameOptions? options,
+        [NotNullWhen(false)] out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        options = null;
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            options = new GameOptions { Help = true };
+            error = null;
+            return true;
+        }
+
+        var parsed = new GameOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!seen.Add(name))
+            {
+                error = name + " is given more than once";
+                return false;
+            }
+
+            switch (name)
+            {
+                case "--headless":
+                    parsed = parsed with { Headless = true };
+                    break;
+                case "--editor":
+                    parsed = parsed with { Editor = true };
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, out var count, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number above 0, not '" + count + "'";
+                        return false;
+                    }
+
+                    parsed = parsed with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, out var file, out error) || !TryFullPath(name, file, out file, out error))
+                    {
+                        return false;
+                    }
+
+                    parsed = parsed with { Screenshot = file };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, out var folder, out error) || !TryFullPath(name, folder, out folder, out error))
+                    {
+                        return false;
+                    }
+
+                    parsed = parsed with { DataDir = folder };
+                    break;
+                default:
+                    error = "unknown option '" + name + "'";
+                    return false;
+            }
+        }
+
+        if (parsed.Headless && parsed.Screenshot is not null)
+        {
+            error = "--screenshot needs a window, so it cannot go with --headless";
+            return false;
+        }
+
+        options = parsed;
+        error = null;
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, [NotNullWhen(true)] out string? value, [NotNullWhen(false)] out string? error)
+    {
+        // An option name in the value's place means the value was left out.
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = null;
+            error = args[i] + " needs a value";
+            return false;
+        }
+
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryFullPath(string name, string path, [NotNullWhen(true)] out string? fullPath, [NotNullWhen(false)] out string? error)
+    {
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            fullPath = null;
+            error = name + " has an unusable path '" + path + "': " + e.Message;
+            return false;
+        }
+    }
+}

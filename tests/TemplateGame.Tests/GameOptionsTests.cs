@@ -1,0 +1,56 @@
+namespace TemplateGame.Tests;
+
+public class GameOptionsTests
+{
+    public static TheoryData<string[], GameOptions> Valid => new()
+    {
+        { [], new GameOptions() },
+        { ["--frames", "30"], new GameOptions { Frames = 30 } },
+        { ["--headless", "--frames", "1"], new GameOptions { Headless = true, Frames = 1 } },
+        { ["--editor"], new GameOptions { Editor = true } },
+        { ["--frames", "600", "--screenshot", "/tmp/x/last.png"], new GameOptions { Frames = 600, Screenshot = "/tmp/x/last.png" } },
+        { ["--data-dir", "/var/lib/zelk/"], new GameOptions { DataDir = "/var/lib/zelk/" } },
+        { ["--frames", "2147483647"], new GameOptions { Frames = int.MaxValue } },
+        { ["--help"], new GameOptions { Help = true } },
+        { ["--frames", "nope", "--help"], new GameOptions { Help = true } },
+        { ["-h"], new GameOptions { Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Valid))]
+    public void Valid_command_lines(string[] args, GameOptions expected)
+    {
+        Assert.True(GameOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above 0, not '0'")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames needs a whole number above 0, not '-5'")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a whole number above 0, not '1.5'")]
+    [InlineData(new[] { "--frames", " 7" }, "--frames needs a whole number above 0, not ' 7'")]
+    [InlineData(new[] { "--frames", "2147483648" }, "--frames needs a whole number above 0, not '2147483648'")]
+    [InlineData(new[] { "--frames", "3", "--frames", "4" }, "--frames is given more than once")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--data-dir", "--editor" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window, so it cannot go with --headless")]
+    [InlineData(new[] { "--window" }, "unknown option '--window'")]
+    [InlineData(new[] { "frames=3" }, "unknown option 'frames=3'")]
+    public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expected)
+    {
+        Assert.False(GameOptions.TryParse(args, out var options, out var error));
+        Assert.Null(options);
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Relative_paths_are_made_absolute_against_the_current_folder()
+    {
+        Assert.True(GameOptions.TryParse(["--screenshot", "shots/a.png", "--data-dir", "data"], out var options, out _));
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "shots", "a.png"), options.Screenshot);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "data"), options.DataDir);
+    }
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Vexel;
+using Vexel.Raylib;
+
+namespace TemplateGame.Tests.Window;
+
+/// <summary>The window backend in this process, checked through its own screenshots.</summary>
+[Collection(nameof(WindowCollection))]
+public sealed class RaylibPlatformTests : IDisposable
+{
+    private static readonly Color Red = new(1f, 0f, 0f);
+    private static readonly Color Green = new(0f, 1f, 0f);
+    private static readonly Color Blue = new(0f, 0f, 1f);
+
+    private readonly DisplayFixture _display;
+    private readonly string _folder = Directory.CreateTempSubdirectory("zelk-raylib-").FullName;
+    private int _shots;
+
+    public RaylibPlatformTests(DisplayFixture display)
+    {
+        _display = display;
+        // GLFW reads DISPLAY from the C environment, which the fixture's own Xvfb is not in yet.
+        Posix.SetNativeEnvironment("DISPLAY", display.Display);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [WindowFact]
+    public void The_window_reports_its_size_and_a_whole_safe_area()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+
+        Assert.Equal((540, 960), (platform.Width, platform.Height));
+        Assert.Equal(new Rect(0f, 0f, 540f, 960f), platform.SafeArea);
+        Assert.InRange(platform.Dpi, 48f, 480f);
+        Assert.False(platform.CloseRequested);
+    }
+
+    [WindowFact]
+    public void Nested_clips_intersect_and_popping_restores_the_outer_clip()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+
+        var png = Shoot(platform, Color.White, p =>
+        {
+            p.PushClip(new Rect(0f, 0f, 200f, 200f));
+            p.PushClip(new Rect(100f, 100f, 200f, 200f));
+            p.DrawRect(new Rect(0f, 0f, 540f, 960f), Red);
+            p.PopClip();
+            p.DrawRect(new Rect(0f, 0f, 50f, 50f), Green);
+            p.DrawRect(new Rect(250f, 250f, 20f, 20f), Green);
+            p.PopClip();
+            p.DrawRect(new Rect(400f, 400f, 10f, 10f), Blue);
+        });
+
+        Assert.True(png.IsNear(150, 150, Red), "inside both clips");
+        Assert.True(png.IsNear(99, 150, Color.White), "inside the outer clip only");
+        Assert.True(png.IsNear(250, 150, Color.White), "inside the inner clip only");
+        Assert.True(png.IsNear(25, 25, Green), "outer clip after the pop");
+        Assert.True(png.IsNear(260, 260, Color.White), "outside the outer clip after the pop");
+        Assert.True(png.IsNear(405, 405, Blue), "no clip after the last pop");
+    }
+
+    [WindowFact]
+    public void A_texture_is_uploaded_again_when_its_version_changes()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+        var texture = new Vexel.Texture2D(4, 4);
+        var area = new Rect(100f, 100f, 100f, 100f);
+        void Draw(RaylibPlatform p) => p.DrawTexture(texture, area, Color.White);
+
+        texture.Fill(Red);
+        Assert.True(Shoot(platform, Color.White, Draw).IsNear(150, 150, Red));
+
+        texture.Fill(Blue);
+        Assert.True(Shoot(platform, Color.White, Draw).IsNear(150, 150, Blue));
+
+        // A new size takes a new GPU texture: load a whole green screenshot into it.
+        var greenFrame = Shot(platform, Green, _ => { });
+        Assert.True(texture.LoadImage(File.ReadAllBytes(greenFrame)));
+        var png = Shoot(platform, Color.White, p =>
+        {
+            Draw(p);
+            p.DrawTexture(texture, new Rect(300f, 100f, 100f, 100f), Color.Gray);
+        });
+        Assert.True(png.IsNear(150, 150, Green), "reloaded at its new size");
+        Assert.True(png.IsNear(350, 150, new Color(0f, 0.5f, 0f)), "tinted grey: " + png.Pixel(350, 150));
+        Assert.Equal(1, platform.CachedTextureCount);
+    }
+
+    [WindowFact]
+    public void Text_is_drawn_inside_the_box_it_measures()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+        if (SystemFont.FindDejaVuSans() is not null)
+        {
+            Assert.True(platform.HasTrueTypeFont);
+        }
+
+        const string text = "Hxgÿ";
+        var origin = new Vector2(100f, 100f);
+        var size = platform.MeasureText(text, 40f);
+        var png = Shoot(platform, Color.White, p => p.DrawText(text, origin, 40f, Color.Black));
+
+        var ink = InkBounds(png);
+        Assert.Equal(40f, size.Y);
+        Assert.InRange(ink.X, origin.X - 1f, origin.X + (size.X * 0.2f));
+        Assert.InRange(ink.XMax, origin.X + (size.X * 0.8f), origin.X + size.X + 1f);
+        Assert.InRange(ink.Y, origin.Y - 1f, origin.Y + (size.Y * 0.3f));
+        Assert.InRange(ink.YMax, origin.Y + (size.Y * 0.7f), origin.Y + size.Y + 1f);
+
+        var twice = platform.MeasureText(text, 80f);
+        Assert.InRange(twice.X, (size.X * 2f) - 2f, (size.X * 2f) + 2f);
+        Assert.Equal(new Vector2(platform.MeasureText("Hxg", 40f).X, 80f), platform.MeasureText("Hxg\nH", 40f));
+        Assert.Equal(new Vector2(0f, 40f), platform.MeasureText(string.Empty, 40f));
+    }
+
+    [WindowFact]
+    public void Without_its_font_text_falls_back_to_the_built_in_one_with_a_warning()
+    {
+        var sink = new MemoryLogSink(64);
+        Log.AddSink(sink);
+        try
+        {
+            using var platform = new RaylibPlatform(new WindowOptions { FontPath = Path.Combine(_folder, "missing.ttf") });
+
+            Assert.False(platform.HasTrueTypeFont);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("built-in font", StringComparison.Ordinal));
+            var size = platform.MeasureText("Press", 20f);
+            Assert.True(size.X > 0f && size.Y == 20f, "measured " + size);
+            var png = Shoot(platform, Color.White, p => p.DrawText("Press", new Vector2(10f, 10f), 20f, Color.Black));
+            Assert.True(InkBounds(png).Width > 0f);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [WindowFact]
+    public void Calls_out_of_order_and_unsafe_addresses_are_refused()
+    {
+        var sink = new MemoryLogSink(64);
+        Log.AddSink(sink);
+        try
+        {
+            using var platform = new RaylibPlatform(new WindowOptions());
+            var shot = Path.Combine(_folder, "early.png");
+
+            Assert.Throws<InvalidOperationException>(() => new RaylibPlatform(new WindowOptions()));
+            Assert.Throws<InvalidOperationException>(() => platform.TakeScreenshot(shot));
+            Assert.Throws<InvalidOperationException>(() => platform.PushClip(new Rect(0f, 0f, 1f, 1f)));
+            platform.BeginFrame(Color.White);
+            Assert.Throws<InvalidOperationException>(() => platform.BeginFrame(Color.White));
+            Assert.Throws<InvalidOperationException>(platform.PopClip);
+            Assert.Throws<InvalidOperationException>(() => platform.TakeScreenshot(shot));
+            platform.EndFrame();
+            Assert.Throws<InvalidOperationException>(platform.EndFrame);
+            Assert.False(File.Exists(shot));
+
+            foreach (var url in new[] { "file:///etc/passwd", "javascript:alert(1)", "ftp://127.0.0.1/", "not an address" })
+            {
+                platform.OpenUrl(url);
+                Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message == "OpenUrl: not an http or https address: " + url);
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [WindowFact]
+    public void Steady_frames_allocate_nothing()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+        platform.SetTargetFrameRate(0);
+        var texture = new Vexel.Texture2D(8, 8);
+        texture.Fill(Color.White);
+        var input = new PlatformInput();
+        var label = "Score: 1 234 — “ok”";
+        void Frame()
+        {
+            platform.PollInput(input);
+            input.Typed.Clear();
+            platform.BeginFrame(Color.White);
+            platform.PushClip(new Rect(10f, 10f, 300f, 300f));
+            platform.PushClip(new Rect(20f, 20f, 100f, 100f));
+            platform.DrawRect(new Rect(0f, 0f, 200f, 200f), Red);
+            platform.PopClip();
+            platform.DrawTexture(texture, new Rect(50f, 50f, 64f, 64f), Green);
+            var size = platform.MeasureText(label, 24f);
+            platform.DrawText(label, new Vector2(10f, 300f - size.Y), 24f, Color.Black);
+            platform.PopClip();
+            platform.EndFrame();
+            _ = platform.Width + platform.Height + platform.Dpi + platform.SafeArea.Width;
+            _ = platform.IsFocused || platform.CloseRequested;
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            Frame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Past one texture sweep, which runs every few hundred frames.
+        for (var i = 0; i < 400; i++)
+        {
+            Frame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void After_a_resize_frames_and_screenshots_follow_the_new_size()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+        Shoot(platform, Color.White, _ => { });
+        var xdotool = new Xdotool(_display.Display);
+        var window = xdotool.FindWindow(Environment.ProcessId, TimeSpan.FromSeconds(10));
+
+        xdotool.Resize(window, 600, 700);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (platform.Width != 600 && DateTime.UtcNow < deadline)
+        {
+            platform.BeginFrame(Color.White);
+            platform.EndFrame();
+        }
+
+        Assert.Equal((600, 700), (platform.Width, platform.Height));
+        var png = Shoot(platform, Color.White, p => p.DrawRect(new Rect(590f, 690f, 10f, 10f), Red));
+        Assert.Equal((600, 700), (png.Width, png.Height));
+        Assert.True(png.IsNear(595, 695, Red));
+        Assert.True(png.IsNear(585, 695, Color.White));
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Keys_and_typed_characters_reach_the_input_and_escape_does_not_close()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+        var input = new PlatformInput();
+        Shoot(platform, Color.White, _ => { });
+        var xdotool = new Xdotool(_display.Display);
+        var window = xdotool.FindWindow(Environment.ProcessId, TimeSpan.FromSeconds(10));
+        xdotool.Focus(window);
+
+        xdotool.KeyDown("Escape");
+        xdotool.KeyDown("Left");
+        RunFramesUntil(platform, input, () => input.KeysHeld.Contains(Key.Left));
+        Assert.Equal([Key.Escape, Key.Left], input.KeysHeld.Order());
+        Assert.False(platform.CloseRequested);
+        xdotool.KeyUp("Escape");
+        xdotool.KeyUp("Left");
+        RunFramesUntil(platform, input, () => input.KeysHeld.Count == 0);
+
+        xdotool.Type("aZ1!");
+        RunFramesUntil(platform, input, () => input.Typed.Count >= 4);
+        Assert.Equal("aZ1!", new string([.. input.Typed]));
+        Assert.True(platform.IsFocused);
+        Assert.False(platform.CloseRequested);
+    }
+
+    /// <summary>Presents empty frames, polling input, until the condition holds or five seconds pass.</summary>
+    private static void RunFramesUntil(RaylibPlatform platform, PlatformInput input, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        do
+        {
+            platform.BeginFrame(Color.White);
+            platform.EndFrame();
+            platform.PollInput(input);
+        }
+        while (!done() && DateTime.UtcNow < deadline);
+    }
+
+    /// <summary>The smallest rectangle holding every dark pixel; text is drawn black on white.</summary>
+    private static Rect InkBounds(Png png)
+    {
+        int left = png.Width, top = png.Height, right = -1, bottom = -1;
+        for (var y = 0; y < png.Height; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                if (png.Pixel(x, y).R < 160)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                }
+            }
+        }
+
+        return right < 0 ? default : new Rect(left, top, right - left + 1, bottom - top + 1);
+    }
+
+    private Png Shoot(RaylibPlatform platform, Color clear, Action<RaylibPlatform> draw) => Png.Load(Shot(platform, clear, draw));
+
+    private string Shot(RaylibPlatform platform, Color clear, Action<RaylibPlatform> draw)
+    {
+        platform.BeginFrame(clear);
+        draw(platform);
+        platform.EndFrame();
+        var path = Path.Combine(_folder, "shot" + (++_shots).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        platform.TakeScreenshot(path);
+        return path;
+    }
+}

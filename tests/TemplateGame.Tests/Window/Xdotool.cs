@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace TemplateGame.Tests.Window;
+
+/// <summary>Finds windows and drives the real X pointer on one display through xdotool.</summary>
+public sealed class Xdotool(string display)
+{
+    private static readonly TimeSpan s_commandTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Time between press and release. Raylib samples the button once a frame, so a press and release
+    /// that land between two samples would never be seen as held.
+    /// </summary>
+    private static readonly TimeSpan s_holdTime = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The first visible window of the process; throws when none shows up in time.</summary>
+    public string FindWindow(int processId, TimeSpan timeout)
+    {
+        var found = Run(timeout, "search", "--sync", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture));
+        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+    }
+
+    /// <summary>Position on the screen and size of a window, in pixels.</summary>
+    public Geometry GetGeometry(string window)
+    {
+        var values = ShellValues(Run(s_commandTimeout, "getwindowgeometry", "--shell", window));
+        return new Geometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>Resizes a window and waits until the server has done it.</summary>
+    public void Resize(string window, int width, int height) =>
+        Run(s_commandTimeout, "windowsize", "--sync", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Gives a window the keyboard focus and waits until it has it.</summary>
+    public void Focus(string window) => Run(s_commandTimeout, "windowfocus", "--sync", window);
+
+    /// <summary>Holds a key down, named as X names it ("Escape", "a", "shift").</summary>
+    public void KeyDown(string key) => Run(s_commandTimeout, "keydown", key);
+
+    public void KeyUp(string key) => Run(s_commandTimeout, "keyup", key);
+
+    /// <summary>Types text into the focused window, one key press per character.</summary>
+    public void Type(string text) => Run(s_commandTimeout, "type", "--delay", "20", text);
+
+    /// <summary>Where the pointer is on the screen.</summary>
+    public (int X, int Y) GetPointer()
+    {
+        var values = ShellValues(Run(s_commandTimeout, "getmouselocation", "--shell"));
+        return (values["X"], values["Y"]);
+    }
+
+    /// <summary>Moves the pointer to a point of the window (origin top-left), presses the left button, holds it a few frames and lets go.</summary>
+    public void Click(string window, Vector2 point)
+    {
+        var geometry = GetGeometry(window);
+        var x = geometry.X + (int)MathF.Round(point.X);
+        var y = geometry.Y + (int)MathF.Round(point.Y);
+        // mousemove --sync waits for a motion event, which never comes when the pointer is there already.
+        if (GetPointer() != (x, y))
+        {
+            Run(s_commandTimeout, "mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        }
+
+        Run(s_commandTimeout, "mousedown", "1");
+        Thread.Sleep(s_holdTime);
+        Run(s_commandTimeout, "mouseup", "1");
+    }
+
+    /// <summary>Reads the NAME=number lines that xdotool prints with --shell.</summary>
+    private static Dictionary<string, int> ShellValues(string output) =>
+        output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split('=', 2))
+            .Where(pair => pair.Length == 2 && int.TryParse(pair[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            .ToDictionary(pair => pair[0], pair => int.Parse(pair[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+
+    private string Run(TimeSpan timeout, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(WindowSupport.Xdotool ?? "xdotool")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DISPLAY"] = display;
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start xdotool");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill();
+            process.WaitForExit();
+            throw new TimeoutException($"xdotool {string.Join(' ', arguments)} took longer than {timeout.TotalSeconds:0.#} s");
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.Result}");
+        }
+
+        return output.Result;
+    }
+
+    public readonly record struct Geometry(int X, int Y, int Width, int Height);
+}
