@@ -356,7 +356,6 @@ public sealed class Engine : IDisposable
 
         HasQuit = true;
         App.IsQuitting = true;
-        Log.Info("Quit");
         for (var i = 0; i < _live.Count; i++)
         {
             var component = _live[i];

@@ -12,6 +12,7 @@ public sealed class HeadlessPlatform : IPlatform
     private readonly List<DrawCall> _frame = [];
     private readonly List<DrawCall> _lastFrame = [];
     private readonly List<char> _typed = [];
+    private readonly System.Diagnostics.Stopwatch _sinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private int _clipDepth;
 
     public HeadlessPlatform(int width = 540, int height = 960)
@@ -35,6 +36,9 @@ public sealed class HeadlessPlatform : IPlatform
     public bool CloseRequested { get; set; }
 
     public int TargetFrameRate { get; private set; } = -1;
+
+    /// <summary>When set, presenting a frame waits out the rest of the target frame time, as a window would.</summary>
+    public bool PaceToTargetFrameRate { get; init; }
 
     /// <summary>Pointer position in drawing coordinates (origin top-left).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -84,6 +88,18 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void EndFrame()
     {
+        if (PaceToTargetFrameRate && TargetFrameRate > 0)
+        {
+            var frameTime = TimeSpan.FromSeconds(1.0 / TargetFrameRate);
+            var remaining = frameTime - _sinceFrame.Elapsed;
+            if (remaining > TimeSpan.Zero)
+            {
+                Thread.Sleep(remaining);
+            }
+
+            _sinceFrame.Restart();
+        }
+
         _lastFrame.Clear();
         foreach (var call in _frame)
         {

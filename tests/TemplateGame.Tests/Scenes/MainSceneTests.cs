@@ -1,0 +1,57 @@
+using Vexel;
+using Zelk;
+
+namespace TemplateGame.Tests.Scenes;
+
+[Collection(nameof(SceneCollection))]
+public sealed class MainSceneTests
+{
+    [Fact]
+    public void The_scene_starts_with_the_bus_running_its_controllers_in_order()
+    {
+        using var scene = new HeadlessScene();
+
+        Assert.True(EventController.Instance!.IsRunning);
+        Assert.NotNull(Controllers.Get<WinCounterController>());
+        Assert.NotNull(Controllers.Get<HudController>());
+        Assert.Equal("Press the button", scene.HudLabel.Text);
+        Assert.Equal(60, App.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Pressing_the_button_raises_the_event_and_the_hud_shows_the_count()
+    {
+        using var scene = new HeadlessScene();
+        var button = scene.PixelsOf(scene.WinButton);
+
+        scene.Tap(button.Center);
+        scene.Tap(button.Center);
+
+        Assert.Equal("Wins: 2", scene.HudLabel.Text);
+        Assert.Equal(2, Controllers.Get<WinCounterController>()!.Wins);
+        Assert.Contains("Label: Wins: 2", scene.LogSink.Messages);
+        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Wins: 2");
+    }
+
+    [Fact]
+    public void A_tap_beside_the_button_changes_nothing()
+    {
+        using var scene = new HeadlessScene();
+        var button = scene.PixelsOf(scene.WinButton);
+
+        scene.Tap(new System.Numerics.Vector2(button.X - 10f, button.Y - 10f));
+
+        Assert.Equal("Press the button", scene.HudLabel.Text);
+    }
+
+    [Fact]
+    public void A_device_run_drops_info_lines_after_start_up()
+    {
+        using var scene = new HeadlessScene(editor: false);
+        scene.Tap(scene.PixelsOf(scene.WinButton).Center);
+
+        Assert.Equal("Wins: 1", scene.HudLabel.Text);
+        Assert.Contains("EventController Awake", scene.LogSink.Messages);
+        Assert.DoesNotContain("Label: Wins: 1", scene.LogSink.Messages);
+    }
+}
