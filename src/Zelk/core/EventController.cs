@@ -93,10 +93,7 @@ public class EventController : Component
         CameraHelper.SetMainCam(Camera.Main);
         App.TargetFrameRate = 60;
 
-        foreach (var behaviour in m_AwakeEvents)
-        {
-            Dispatch(behaviour, static b => b.BehaviourAwake());
-        }
+        Walk(m_AwakeEvents, 0, static (b, _) => b.BehaviourAwake());
     }
 
     public void LocateController()
@@ -230,145 +227,23 @@ public class EventController : Component
     {
         Log.Info("EventController Start");
         s_IsCheckInstance = false;
-        if (m_StartEvents is null)
-        {
-            return;
-        }
-
-        foreach (var behaviour in m_StartEvents)
-        {
-            Dispatch(behaviour, static b => b.BehaviourStart());
-        }
+        Walk(m_StartEvents, 0, static (b, _) => b.BehaviourStart());
     }
 
-    protected override void OnFrame()
-    {
-        var behaviours = m_UpdateEvents;
-        if (behaviours is null)
-        {
-            return;
-        }
+    protected override void OnFrame() =>
+        Walk(m_UpdateEvents, Clock.DeltaTime, static (b, deltaTime) => b.BehaviourUpdate(deltaTime));
 
-        var deltaTime = Clock.DeltaTime;
-        var i = 0;
-        while (i < behaviours.Length)
-        {
-            try
-            {
-                for (; i < behaviours.Length; i++)
-                {
-                    var behaviour = behaviours[i];
-                    if (behaviour.IsActive())
-                    {
-                        behaviour.BehaviourUpdate(deltaTime);
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                i++;
-            }
-        }
-    }
+    protected override void OnFixedStep() =>
+        Walk(m_FixedUpdateEvents, Clock.FixedDeltaTime, static (b, deltaTime) => b.BehaviourFixedUpdate(deltaTime));
 
-    protected override void OnFixedStep()
-    {
-        var behaviours = m_FixedUpdateEvents;
-        if (behaviours is null)
-        {
-            return;
-        }
+    protected override void OnLateFrame() =>
+        Walk(m_LateUpdateEvents, Clock.DeltaTime, static (b, deltaTime) => b.BehaviourLateUpdate(deltaTime));
 
-        var deltaTime = Clock.FixedDeltaTime;
-        var i = 0;
-        while (i < behaviours.Length)
-        {
-            try
-            {
-                for (; i < behaviours.Length; i++)
-                {
-                    var behaviour = behaviours[i];
-                    if (behaviour.IsActive())
-                    {
-                        behaviour.BehaviourFixedUpdate(deltaTime);
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                i++;
-            }
-        }
-    }
+    protected override void OnAppPause(bool isPaused) =>
+        Walk(m_PauseAppEvents, isPaused, static (b, pause) => b.BehaviourPauseApp(pause));
 
-    protected override void OnLateFrame()
-    {
-        var behaviours = m_LateUpdateEvents;
-        if (behaviours is null)
-        {
-            return;
-        }
-
-        var deltaTime = Clock.DeltaTime;
-        var i = 0;
-        while (i < behaviours.Length)
-        {
-            try
-            {
-                for (; i < behaviours.Length; i++)
-                {
-                    var behaviour = behaviours[i];
-                    if (behaviour.IsActive())
-                    {
-                        behaviour.BehaviourLateUpdate(deltaTime);
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                i++;
-            }
-        }
-    }
-
-    protected override void OnAppPause(bool isPaused)
-    {
-        if (m_PauseAppEvents is null)
-        {
-            return;
-        }
-
-        foreach (var behaviour in m_PauseAppEvents)
-        {
-            try
-            {
-                if (behaviour.IsActive())
-                {
-                    behaviour.BehaviourPauseApp(isPaused);
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
-
-    protected override void OnAppQuit()
-    {
-        if (m_QuitAppEvents is null)
-        {
-            return;
-        }
-
-        foreach (var behaviour in m_QuitAppEvents)
-        {
-            Dispatch(behaviour, static b => b.BehaviourQuitApp());
-        }
-    }
+    protected override void OnAppQuit() =>
+        Walk(m_QuitAppEvents, 0, static (b, _) => b.BehaviourQuitApp());
 
     internal static void ResetStatics()
     {
@@ -377,19 +252,37 @@ public class EventController : Component
         s_IsCheckInstance = false;
     }
 
-    private static void Dispatch<T>(T behaviour, Action<T> call)
+    /// <summary>
+    /// Calls every behaviour of the array that answers active at that moment, in order; one that throws is
+    /// logged and the walk goes on with the next. An absent array means the bus is not running: nothing happens.
+    /// </summary>
+    private static void Walk<T, TArg>(T[]? behaviours, TArg arg, Action<T, TArg> call)
         where T : IEventBehaviour
     {
-        try
+        if (behaviours is null)
         {
-            if (behaviour.IsActive())
-            {
-                call(behaviour);
-            }
+            return;
         }
-        catch (Exception e)
+
+        var next = 0;
+        while (next < behaviours.Length)
         {
-            Log.Exception(e);
+            try
+            {
+                for (; next < behaviours.Length; next++)
+                {
+                    var behaviour = behaviours[next];
+                    if (behaviour.IsActive())
+                    {
+                        call(behaviour, arg);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                next++;
+            }
         }
     }
 
