@@ -114,6 +114,26 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
         Assert.Equal(1.5f, SecurityPlayerPrefs.GetFloat("f", 0f));
     }
 
+    [Theory]
+    [InlineData("he-IL", "he-IL")]
+    [InlineData("ar-SA", "ar-SA")]
+    [InlineData("de-DE", "")]
+    [InlineData("sv-SE", "fr-FR")]
+    [InlineData("fa-IR", "en-US")]
+    public void Negative_numbers_read_back_under_cultures_with_other_signs_and_separators(string written, string read)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(written);
+        SecurityPlayerPrefs.SetInt("i", -5);
+        SecurityPlayerPrefs.SetLong("l", -5_000_000_000);
+        SecurityPlayerPrefs.SetFloat("f", -1.5f);
+        SecurityPlayerPrefs.SetFloat("e", 2.5e-7f);
+
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(read);
+        Assert.Equal(
+            (-5, -5_000_000_000L, -1.5f, 2.5e-7f),
+            (SecurityPlayerPrefs.GetInt("i", 0), SecurityPlayerPrefs.GetLong("l", 0), SecurityPlayerPrefs.GetFloat("f", 0f), SecurityPlayerPrefs.GetFloat("e", 0f)));
+    }
+
     [Fact]
     public void Text_that_is_no_number_reads_as_the_default()
     {
