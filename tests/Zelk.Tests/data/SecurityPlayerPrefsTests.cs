@@ -224,23 +224,17 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
     [Fact]
     public void The_secrets_come_from_the_settings()
     {
-        var file = Path.Combine(Path.GetTempPath(), "zelk-settings-" + Guid.NewGuid().ToString("N") + ".json");
-        try
-        {
-            File.WriteAllText(file, """{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
-            Settings.FilePath = file;
-            Assert.Equal(("phrase a", "phrase b", "0001020304050607"), Secrets());
+        using var folder = new TempFolder();
+        var file = Path.Combine(folder.Path, Settings.FileName);
+        File.WriteAllText(file, """{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
+        Settings.FilePath = file;
+        Assert.Equal(("phrase a", "phrase b", "0001020304050607"), Secrets());
 
-            File.WriteAllText(file, """{"securePrefs.salt":"too short"}""");
-            Settings.Reload();
-            Assert.Equal((SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, SecurityPlayerPrefs.DEFAULT_VALUE_PHRASE, SecurityPlayerPrefs.DEFAULT_SALT), Secrets());
-            var line = Assert.Single(_scope.LogSink.Entries);
-            Assert.Equal("Invalid setting, the default is used: securePrefs.salt", line.Message);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        File.WriteAllText(file, """{"securePrefs.salt":"too short"}""");
+        Settings.Reload();
+        Assert.Equal((SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, SecurityPlayerPrefs.DEFAULT_VALUE_PHRASE, SecurityPlayerPrefs.DEFAULT_SALT), Secrets());
+        var line = Assert.Single(_scope.LogSink.Entries);
+        Assert.Equal("Invalid setting, the default is used: securePrefs.salt", line.Message);
 
         static (string, string, string) Secrets()
         {
