@@ -127,6 +127,7 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
         SecurityPlayerPrefs.SetLong("l", -5_000_000_000);
         SecurityPlayerPrefs.SetFloat("f", -1.5f);
         SecurityPlayerPrefs.SetFloat("e", 2.5e-7f);
+        Assert.Equal(("-5", "-5000000000"), (SecurityPlayerPrefs.GetString("i", ""), SecurityPlayerPrefs.GetString("l", "")));
 
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(read);
         Assert.Equal(
