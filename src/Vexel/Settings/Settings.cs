@@ -100,7 +100,14 @@ public static class Settings
                 return null;
             }
 
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            // Editors on Windows often save JSON with a byte-order mark, which the parser refuses.
+            var content = File.ReadAllBytes(path).AsMemory();
+            if (content.Span.StartsWith(Encoding.UTF8.Preamble))
+            {
+                content = content[Encoding.UTF8.Preamble.Length..];
+            }
+
+            using var document = JsonDocument.Parse(content);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Error("Settings file is not a JSON object: " + path);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Vexel;
@@ -69,35 +70,11 @@ public static class SecurityPlayerPrefs
 
     public static void SetString(string key, string value) => SetSecurityValue(key, value);
 
-    public static int GetInt(string key, int defaultValue)
-    {
-        var text = GetSecurityValue(key);
-        return text.Length > 0 && int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var value) ? value : defaultValue;
-    }
+    public static int GetInt(string key, int defaultValue) => GetNumber(key, NumberStyles.Integer, defaultValue);
 
-    public static long GetLong(string key, long defaultValue)
-    {
-        var text = GetSecurityValue(key);
-        return text.Length > 0 && long.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out var value) ? value : defaultValue;
-    }
+    public static long GetLong(string key, long defaultValue) => GetNumber(key, NumberStyles.Integer, defaultValue);
 
-    /// <summary>
-    /// Parsed in the current culture; a text written under another culture's decimal point falls back to the
-    /// invariant one rather than reading the point as a group separator.
-    /// </summary>
-    public static float GetFloat(string key, float defaultValue)
-    {
-        var text = GetSecurityValue(key);
-        if (text.Length == 0)
-        {
-            return defaultValue;
-        }
-
-        return float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var value)
-            || float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-            ? value
-            : defaultValue;
-    }
+    public static float GetFloat(string key, float defaultValue) => GetNumber(key, NumberStyles.Float, defaultValue);
 
     public static string GetString(string key, string defaultValue)
     {
@@ -177,6 +154,47 @@ public static class SecurityPlayerPrefs
         }
 
         return value;
+    }
+
+    /// <summary>
+    /// Parsed in the current culture. A text it cannot read is parsed again invariantly with its culture's marks
+    /// made plain: an int written with a plain minus under a culture whose minus carries direction marks (Hebrew,
+    /// Arabic), or a float written before the device's culture changed. No group separators are allowed, so a
+    /// foreign decimal point is never read as one.
+    /// </summary>
+    private static T GetNumber<T>(string key, NumberStyles styles, T defaultValue)
+        where T : INumberBase<T>
+    {
+        var text = GetSecurityValue(key);
+        if (text.Length == 0)
+        {
+            return defaultValue;
+        }
+
+        return T.TryParse(text, styles, CultureInfo.CurrentCulture, out var value)
+            || T.TryParse(PlainNumber(text), styles, CultureInfo.InvariantCulture, out value)
+            ? value
+            : defaultValue;
+    }
+
+    /// <summary>A number text with direction marks dropped, the minus sign U+2212 as '-' and ',' or U+066B as '.'.</summary>
+    private static string PlainNumber(string text)
+    {
+        var plain = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (char.GetUnicodeCategory(c) != UnicodeCategory.Format)
+            {
+                plain.Append(c switch
+                {
+                    '\u2212' => '-',
+                    ',' or '\u066B' => '.',
+                    _ => c,
+                });
+            }
+        }
+
+        return plain.ToString();
     }
 
     private static Aes CreateAes()

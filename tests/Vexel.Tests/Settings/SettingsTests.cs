@@ -81,6 +81,16 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("second", Vexel.Settings.Get("a", "none"));
     }
 
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllText(_folder.File("settings.json"), """{"a":"with bom"}""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Vexel.Settings.Reload();
+
+        Assert.Equal("with bom", Vexel.Settings.Get("a", "default"));
+        Assert.Empty(_log.Sink.Entries);
+    }
+
     [Theory]
     [InlineData("""{"a":"secret value",""")]
     [InlineData("""["secret value"]""")]

@@ -65,28 +65,21 @@ public sealed class DataServiceTests : IDisposable
     [MemberData(nameof(Services))]
     public void Saved_values_are_read_back_from_a_reopened_preference_file(string service)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zelk-data-" + Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(folder, FilePrefsStore.DefaultFileName);
-        try
-        {
-            Prefs.Store = new FilePrefsStore(path);
-            var data = Create(service);
-            data.SetInt("int", 11);
-            data.SetFloat("float", 0.1f);
-            data.SetString("string", "a\nb");
-            data.SetObject("object", new Record { level = 12 });
-            data.Save();
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, FilePrefsStore.DefaultFileName);
+        Prefs.Store = new FilePrefsStore(path);
+        var data = Create(service);
+        data.SetInt("int", 11);
+        data.SetFloat("float", 0.1f);
+        data.SetString("string", "a\nb");
+        data.SetObject("object", new Record { level = 12 });
+        data.Save();
 
-            Prefs.Store = new FilePrefsStore(path);
-            Assert.Equal(11, data.GetInt("int", 0));
-            Assert.Equal(0.1f, data.GetFloat("float", 0f));
-            Assert.Equal("a\nb", data.GetString("string", ""));
-            Assert.Equal(12, data.GetObject<Record>("object", null!).level);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Prefs.Store = new FilePrefsStore(path);
+        Assert.Equal(11, data.GetInt("int", 0));
+        Assert.Equal(0.1f, data.GetFloat("float", 0f));
+        Assert.Equal("a\nb", data.GetString("string", ""));
+        Assert.Equal(12, data.GetObject<Record>("object", null!).level);
     }
 
     [Theory]

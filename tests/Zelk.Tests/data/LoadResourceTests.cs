@@ -11,21 +11,20 @@ public sealed class LoadResourceTests : IDisposable
 
     private readonly PrefsScope _scope = new();
     private readonly string _root = Resources.Root;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "zelk-resources-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
     public LoadResourceTests()
     {
-        Directory.CreateDirectory(_folder);
-        Resources.Root = _folder;
-        File.WriteAllBytes(Path.Combine(_folder, "icon.png"), s_png);
-        File.WriteAllBytes(Path.Combine(_folder, "icon_raw.bytes"), s_png);
-        File.WriteAllBytes(Path.Combine(_folder, "junk.bytes"), [1, 2, 3]);
+        Resources.Root = _folder.Path;
+        File.WriteAllBytes(Path.Combine(_folder.Path, "icon.png"), s_png);
+        File.WriteAllBytes(Path.Combine(_folder.Path, "icon_raw.bytes"), s_png);
+        File.WriteAllBytes(Path.Combine(_folder.Path, "junk.bytes"), [1, 2, 3]);
     }
 
     public void Dispose()
     {
         Resources.Root = _root;
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
         _scope.Dispose();
     }
 

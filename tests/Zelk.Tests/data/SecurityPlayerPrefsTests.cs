@@ -114,6 +114,27 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
         Assert.Equal(1.5f, SecurityPlayerPrefs.GetFloat("f", 0f));
     }
 
+    [Theory]
+    [InlineData("he-IL", "he-IL")]
+    [InlineData("ar-SA", "ar-SA")]
+    [InlineData("de-DE", "")]
+    [InlineData("sv-SE", "fr-FR")]
+    [InlineData("fa-IR", "en-US")]
+    public void Negative_numbers_read_back_under_cultures_with_other_signs_and_separators(string written, string read)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(written);
+        SecurityPlayerPrefs.SetInt("i", -5);
+        SecurityPlayerPrefs.SetLong("l", -5_000_000_000);
+        SecurityPlayerPrefs.SetFloat("f", -1.5f);
+        SecurityPlayerPrefs.SetFloat("e", 2.5e-7f);
+        Assert.Equal(("-5", "-5000000000"), (SecurityPlayerPrefs.GetString("i", ""), SecurityPlayerPrefs.GetString("l", "")));
+
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(read);
+        Assert.Equal(
+            (-5, -5_000_000_000L, -1.5f, 2.5e-7f),
+            (SecurityPlayerPrefs.GetInt("i", 0), SecurityPlayerPrefs.GetLong("l", 0), SecurityPlayerPrefs.GetFloat("f", 0f), SecurityPlayerPrefs.GetFloat("e", 0f)));
+    }
+
     [Fact]
     public void Text_that_is_no_number_reads_as_the_default()
     {
@@ -204,23 +225,17 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
     [Fact]
     public void The_secrets_come_from_the_settings()
     {
-        var file = Path.Combine(Path.GetTempPath(), "zelk-settings-" + Guid.NewGuid().ToString("N") + ".json");
-        try
-        {
-            File.WriteAllText(file, """{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
-            Settings.FilePath = file;
-            Assert.Equal(("phrase a", "phrase b", "0001020304050607"), Secrets());
+        using var folder = new TempFolder();
+        var file = Path.Combine(folder.Path, Settings.FileName);
+        File.WriteAllText(file, """{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
+        Settings.FilePath = file;
+        Assert.Equal(("phrase a", "phrase b", "0001020304050607"), Secrets());
 
-            File.WriteAllText(file, """{"securePrefs.salt":"too short"}""");
-            Settings.Reload();
-            Assert.Equal((SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, SecurityPlayerPrefs.DEFAULT_VALUE_PHRASE, SecurityPlayerPrefs.DEFAULT_SALT), Secrets());
-            var line = Assert.Single(_scope.LogSink.Entries);
-            Assert.Equal("Invalid setting, the default is used: securePrefs.salt", line.Message);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        File.WriteAllText(file, """{"securePrefs.salt":"too short"}""");
+        Settings.Reload();
+        Assert.Equal((SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, SecurityPlayerPrefs.DEFAULT_VALUE_PHRASE, SecurityPlayerPrefs.DEFAULT_SALT), Secrets());
+        var line = Assert.Single(_scope.LogSink.Entries);
+        Assert.Equal("Invalid setting, the default is used: securePrefs.salt", line.Message);
 
         static (string, string, string) Secrets()
         {
