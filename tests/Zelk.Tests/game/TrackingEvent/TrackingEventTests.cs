@@ -97,6 +97,10 @@ public sealed class TrackingEventTests : IDisposable
 
         Assert.Same(own, evt.DataPlayer);
         Assert.Same(Pool.Get<GameConfig>(), evt.DataConfig);
+        Assert.Same(Pool.Get<GamePlayGroup>(), evt.DataGamePlay);
+        var group = new GamePlayGroup();
+        evt.m_DataGamePlay = group;
+        Assert.Same(group, evt.DataGamePlay);
         Assert.Equal(2, evt.GetParams()["level"]);
         Assert.Equal(false, evt.GetParams()["isWin"]);
     }
