@@ -73,8 +73,8 @@ public static class AppEventsSdk
 
         _ = Task.Run(async () =>
         {
-            await settings.InitGate.ConfigureAwait(false);
-            var ready = TryPrepare(settings);
+            // A gate that faults or is cancelled is a failed start, which still calls back.
+            var ready = await HasPassed(settings.InitGate).ConfigureAwait(false) && TryPrepare(settings);
             lock (s_gate)
             {
                 // A reset while this ran makes its outcome stale.
@@ -106,7 +106,7 @@ public static class AppEventsSdk
 
             try
             {
-                File.AppendAllText(path, line + "\n", Encoding.UTF8);
+                AppendLine(path, line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -129,7 +129,8 @@ public static class AppEventsSdk
             lines = File.ReadAllLines(path, Encoding.UTF8);
         }
 
-        return lines.Where(l => l.Length > 0).Select(ParseLine).ToList();
+        // A line torn by a crash mid-write is skipped; the lines around it still read.
+        return lines.Select(TryParseLine).OfType<AppEventRecord>().ToList();
     }
 
     /// <summary>Back to a fresh, uninitialised SDK with default settings; an initialisation in flight is forgotten.</summary>
@@ -140,6 +141,19 @@ public static class AppEventsSdk
             s_generation++;
             s_initialized = false;
             s_settings = new AppEventsSettings();
+        }
+    }
+
+    private static async Task<bool> HasPassed(Task gate)
+    {
+        try
+        {
+            await gate.ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
         }
     }
 
@@ -155,10 +169,27 @@ public static class AppEventsSdk
             Directory.CreateDirectory(settings.DataFolder);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return false;
         }
+    }
+
+    // A line left without its end by a crash mid-write is ended first, so the new event gets a line of its own.
+    private static void AppendLine(string path, string line)
+    {
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        if (file.Length > 0)
+        {
+            file.Seek(-1, SeekOrigin.End);
+            if (file.ReadByte() != '\n')
+            {
+                file.WriteByte((byte)'\n');
+            }
+        }
+
+        file.Seek(0, SeekOrigin.End);
+        file.Write(Encoding.UTF8.GetBytes(line + "\n"));
     }
 
     private static string FormatLine(string name, float? value, Dictionary<string, object>? parameters, DateTimeOffset time)
@@ -211,16 +242,28 @@ public static class AppEventsSdk
         }
     }
 
-    private static AppEventRecord ParseLine(string line)
+    private static AppEventRecord? TryParseLine(string line)
     {
-        using var document = JsonDocument.Parse(line);
-        var root = document.RootElement;
-        var value = root.GetProperty("value");
-        var parameters = root.GetProperty("parameters").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
-        return new AppEventRecord(
-            root.GetProperty("name").GetString() ?? string.Empty,
-            value.ValueKind == JsonValueKind.Null ? null : value.GetSingle(),
-            parameters,
-            root.GetProperty("time").GetDateTimeOffset());
+        if (line.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(line);
+            var root = document.RootElement;
+            var value = root.GetProperty("value");
+            var parameters = root.GetProperty("parameters").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
+            return new AppEventRecord(
+                root.GetProperty("name").GetString() ?? string.Empty,
+                value.ValueKind == JsonValueKind.Null ? null : value.GetSingle(),
+                parameters,
+                root.GetProperty("time").GetDateTimeOffset());
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
     }
 }

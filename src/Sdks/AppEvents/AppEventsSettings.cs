@@ -9,6 +9,6 @@ public sealed class AppEventsSettings
     /// <summary>Where the event log file goes; initialisation fails without one.</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>Initialisation completes only once this task has ended, so a host can hold it back.</summary>
+    /// <summary>Initialisation completes only once this task has ended, so a host can hold it back; it fails when the task does.</summary>
     public Task InitGate { get; init; } = Task.CompletedTask;
 }

@@ -159,7 +159,7 @@ public static class AttributionTracker
             File.WriteAllText(temp, JsonSerializer.Serialize(record));
             File.Move(temp, path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
         }
     }

@@ -72,6 +72,43 @@ public sealed class AppEventsSdkTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder.Path));
     }
 
+    public static TheoryData<Task> BrokenGates => [Task.FromException(new InvalidOperationException("host failed")), Task.FromCanceled(new CancellationToken(true))];
+
+    [Theory]
+    [MemberData(nameof(BrokenGates))]
+    public void A_gate_that_fails_still_completes_the_init_as_a_failure(Task gate)
+    {
+        AppEventsSdk.Configure(new AppEventsSettings { AppId = "app-1", DataFolder = _folder.Path, InitGate = gate });
+
+        InitAndWait();
+
+        Assert.False(AppEventsSdk.IsInitialized);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_not_a_path_still_completes_the_init_as_a_failure()
+    {
+        AppEventsSdk.Configure(new AppEventsSettings { AppId = "app-1", DataFolder = "bad\0folder" });
+
+        InitAndWait();
+
+        Assert.False(AppEventsSdk.IsInitialized);
+    }
+
+    [Fact]
+    public void A_line_torn_by_a_crash_is_skipped_and_the_next_event_gets_its_own_line()
+    {
+        AppEventsSdk.Configure(new AppEventsSettings { AppId = "app-1", DataFolder = _folder.Path });
+        InitAndWait();
+        AppEventsSdk.LogAppEvent("before");
+        File.AppendAllText(AppEventsSdk.EventsFilePath!, "{\"name\":\"torn\",\"val");
+
+        AppEventsSdk.LogAppEvent("after", 2f);
+
+        Assert.Equal(["before", "after"], AppEventsSdk.ReadEvents().Select(e => e.Name));
+        Assert.Equal(3, File.ReadAllLines(AppEventsSdk.EventsFilePath!).Length);
+    }
+
     [Fact]
     public void A_failed_init_can_be_tried_again_with_better_settings()
     {

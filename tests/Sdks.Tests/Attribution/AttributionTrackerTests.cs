@@ -56,12 +56,14 @@ public sealed class AttributionTrackerTests : IDisposable
         Assert.Null(AttributionTracker.RecordFilePath);
     }
 
-    [Fact]
-    public void An_unwritable_data_folder_does_not_stop_the_start()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unwritable_data_folder_does_not_stop_the_start(bool folderIsAFile)
     {
         var blocker = Path.Combine(_folder.Path, "a-file");
         File.WriteAllText(blocker, "not a folder");
-        AttributionTracker.SetDataFolder(blocker);
+        AttributionTracker.SetDataFolder(folderIsAFile ? blocker : "bad\0folder");
 
         AttributionTracker.Start();
 

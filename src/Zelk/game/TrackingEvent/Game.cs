@@ -5,6 +5,7 @@ public abstract class Game : AnalyticEvent
 {
     public Zelk.Game? m_DataGame;
     public PlayerSecret? m_DataPlayer;
+    public GamePlayGroup? m_DataGamePlay;
     public GameConfig? m_DataConfig;
 
     public override string Name => "GAME";
@@ -12,6 +13,8 @@ public abstract class Game : AnalyticEvent
     public Zelk.Game DataGame => m_DataGame ?? Pool.Get<Zelk.Game>();
 
     public PlayerSecret DataPlayer => m_DataPlayer ?? Pool.Get<PlayerSecret>();
+
+    public GamePlayGroup DataGamePlay => m_DataGamePlay ?? Pool.Get<GamePlayGroup>();
 
     public GameConfig DataConfig => m_DataConfig ?? Pool.Get<GameConfig>();
 }

@@ -27,6 +27,27 @@ public sealed class TrackingEventTests : IDisposable
         Assert.Equal(keys, evt.GetParams().Keys);
     }
 
+    private sealed class AnyEvent : AnalyticEvent;
+
+    private sealed class AnyGameEvent : Zelk.TrackingEvent.Game;
+
+    private sealed class AnyLevelEvent : Level;
+
+    public static TheoryData<AnalyticEvent, string, string[]> BaseEvents => new()
+    {
+        { new AnyEvent(), "EVENT", [] },
+        { new AnyGameEvent(), "GAME", [] },
+        { new AnyLevelEvent(), "LEVEL", ["level"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BaseEvents))]
+    public void The_base_events_give_their_own_names_and_parameters(AnalyticEvent evt, string name, string[] keys)
+    {
+        Assert.Equal(name, evt.Name);
+        Assert.Equal(keys, evt.GetParams().Keys);
+    }
+
     [Fact]
     public void Game_over_of_a_won_level_reports_the_level_played_not_the_next_one()
     {
@@ -76,6 +97,10 @@ public sealed class TrackingEventTests : IDisposable
 
         Assert.Same(own, evt.DataPlayer);
         Assert.Same(Pool.Get<GameConfig>(), evt.DataConfig);
+        Assert.Same(Pool.Get<GamePlayGroup>(), evt.DataGamePlay);
+        var group = new GamePlayGroup();
+        evt.m_DataGamePlay = group;
+        Assert.Same(group, evt.DataGamePlay);
         Assert.Equal(2, evt.GetParams()["level"]);
         Assert.Equal(false, evt.GetParams()["isWin"]);
     }
