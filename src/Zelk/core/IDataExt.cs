@@ -5,6 +5,8 @@ public static class IDataExt
 {
     public static Game Game(this IData self) => Pool.Get<Game>();
 
+    public static GamePlayGroup GamePlay(this IData self) => Pool.Get<GamePlayGroup>();
+
     public static PlayerSecret PlayerData(this IData self) => Pool.Get<PlayerSecret>();
 
     public static GameConfig Config(this IData self) => Pool.Get<GameConfig>();

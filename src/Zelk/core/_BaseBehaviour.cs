@@ -8,6 +8,8 @@ public class _BaseBehaviour : BaseBehaviour
 {
     protected static Game Game => Pool.Get<Game>();
 
+    protected static GamePlayGroup GamePlay => Pool.Get<GamePlayGroup>();
+
     protected static PlayerSecret PlayerData => Pool.Get<PlayerSecret>();
 
     protected static GameConfig Config => Pool.Get<GameConfig>();

@@ -127,5 +127,9 @@ public sealed class LookupTests : IDisposable
         Assert.NotSame(before, data.PlayerData());
         Assert.Same(loaded, data.PlayerData());
         Assert.Same(data.Game(), Pool.Get<Game>());
+
+        var group = new SceneObject("GamePlay").AddComponent<GamePlayGroup>();
+        group.LocateGroup();
+        Assert.Same(group, data.GamePlay());
     }
 }
