@@ -103,7 +103,7 @@ public abstract class Component
     {
         if (_object is not null && !IsDestroyed)
         {
-            Engine.DestroyComponent(this);
+            Engine.DestroyAndDetach(this);
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _gui = [];
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _detached = [];
     private readonly PlatformInput _input = new();
     private readonly UI.CanvasRenderer _canvases;
     private double _fixedAccumulator;
@@ -146,6 +147,14 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        // Tasks may run before the enable call (started from a creation call, or before creation), so
+        // they stop with the component whether or not it was enabled yet.
+        var shouldBeEnabled = component.IsActiveAndEnabled;
+        if (!shouldBeEnabled)
+        {
+            component.StopAllTasks();
+        }
+
         if (!component.IsCreated)
         {
             if (component.Object.ActiveInHierarchy)
@@ -156,7 +165,6 @@ public sealed class Engine : IDisposable
             return;
         }
 
-        var shouldBeEnabled = component.IsActiveAndEnabled;
         if (shouldBeEnabled && !component.IsLiveEnabled)
         {
             component.IsLiveEnabled = true;
@@ -165,9 +173,20 @@ public sealed class Engine : IDisposable
         else if (!shouldBeEnabled && component.IsLiveEnabled)
         {
             component.IsLiveEnabled = false;
-            component.StopAllTasks();
             component.Invoke(LifeCycle.Disabled);
         }
+    }
+
+    /// <summary>Destroys one component of an object that lives on; it leaves the object's list when the frame's removals are committed.</summary>
+    internal void DestroyAndDetach(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        DestroyComponent(component);
+        _detached.Add(component);
     }
 
     internal void DestroyComponent(Component component)
@@ -294,16 +313,18 @@ public sealed class Engine : IDisposable
 
     private void RunFixedSteps()
     {
-        _fixedAccumulator += Clock.DeltaTime;
         var step = Clock.FixedDeltaTime;
         if (step <= 0f)
         {
+            // Time does not pile up while fixed steps are off, so switching them back on is no burst.
             return;
         }
 
+        _fixedAccumulator += Clock.DeltaTime;
         while (_fixedAccumulator >= step)
         {
             _fixedAccumulator -= step;
+            Tasks.BeginFixedStep();
             Call(_fixedStep, LifeCycle.FixedStep);
             Tasks.Resume(TaskPhase.FixedStep);
         }
@@ -345,6 +366,12 @@ public sealed class Engine : IDisposable
         _lateFrame.RemoveAll(static c => c.IsDestroyed);
         _gui.RemoveAll(static c => c.IsDestroyed);
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
+        foreach (var component in _detached)
+        {
+            component.Object.ComponentList.Remove(component);
+        }
+
+        _detached.Clear();
     }
 
     private void Shutdown()

@@ -27,6 +27,9 @@ public sealed class FrameTask : IWaitable
     /// <summary>No resume before this frame, so a task never runs twice in the frame it yielded.</summary>
     internal long EarliestFrame { get; private set; }
 
+    /// <summary>For a fixed-step wait: the fixed steps already begun when it yielded; it resumes at the next one.</summary>
+    internal long YieldedAtFixedStep { get; private set; }
+
     internal object? Awaited { get; private set; }
 
     public void Stop()
@@ -44,26 +47,37 @@ public sealed class FrameTask : IWaitable
         }
     }
 
-    /// <summary>True when the wait is over at this point of the frame.</summary>
-    internal bool IsReady(TaskPhase phase, long frame, double time, double realTime)
+    /// <summary>True when the wait is over at this point of the frame. A condition that throws is logged and ends the task.</summary>
+    internal bool IsReady(TaskPhase phase, TaskClock now)
     {
-        if (IsDone || phase != Phase || frame < EarliestFrame)
+        if (IsDone || phase != Phase || now.Frame < EarliestFrame)
         {
             return false;
         }
 
-        return Awaited switch
+        try
         {
-            WaitSeconds => (ResumeOnRealtime ? realTime : time) >= ResumeAt,
-            WaitUntil until => until.Condition(),
-            IWaitable waitable => waitable.IsDone,
-            _ => true,
-        };
+            return Awaited switch
+            {
+                WaitSeconds => (ResumeOnRealtime ? now.RealTime : now.Time) >= ResumeAt,
+                WaitPhase { Phase: TaskPhase.FixedStep } => now.FixedStep > YieldedAtFixedStep,
+                WaitUntil until => until.Condition(),
+                IWaitable waitable => waitable.IsDone,
+                _ => true,
+            };
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Stop();
+            return false;
+        }
     }
 
     /// <summary>Runs the iterator to its next yield and records what it waits for.</summary>
-    internal void Advance(long frame, double time, double realTime)
+    internal void Advance(TaskClock now)
     {
+        var frame = now.Frame;
         bool more;
         try
         {
@@ -89,18 +103,18 @@ public sealed class FrameTask : IWaitable
         {
             case WaitSeconds wait:
                 ResumeOnRealtime = wait.Realtime;
-                ResumeAt = (wait.Realtime ? realTime : time) + wait.Seconds;
+                ResumeAt = (wait.Realtime ? now.RealTime : now.Time) + wait.Seconds;
                 break;
             case WaitPhase wait:
                 Phase = wait.Phase;
-                EarliestFrame = wait.Phase == TaskPhase.EndOfFrame ? frame : frame + 1;
+                EarliestFrame = frame;
+                YieldedAtFixedStep = now.FixedStep;
                 break;
             case IEnumerator nested:
                 Awaited = Owner.StartTask(nested);
                 EarliestFrame = frame;
                 break;
         }
-
     }
 
     private void Finish()

@@ -4,25 +4,31 @@ namespace Vexel;
 public sealed class TaskRunner
 {
     private readonly List<FrameTask> _tasks = [];
+    private long _fixedSteps;
 
     public int Count => _tasks.Count;
+
+    private TaskClock Now => new(Clock.FrameCount, _fixedSteps, Clock.Time, Clock.RealTimeSinceStartup);
 
     internal void Start(FrameTask task)
     {
         _tasks.Add(task);
-        task.Advance(Clock.FrameCount, Clock.Time, Clock.RealTimeSinceStartup);
+        task.Advance(Now);
     }
+
+    /// <summary>Counts a fixed step that is about to run, so a task waiting for the next one resumes at each.</summary>
+    internal void BeginFixedStep() => _fixedSteps++;
 
     internal void Resume(TaskPhase phase)
     {
-        var frame = Clock.FrameCount;
+        var now = Now;
         var count = _tasks.Count;
         for (var i = 0; i < count; i++)
         {
             var task = _tasks[i];
-            if (task.IsReady(phase, frame, Clock.Time, Clock.RealTimeSinceStartup))
+            if (task.IsReady(phase, now))
             {
-                task.Advance(frame, Clock.Time, Clock.RealTimeSinceStartup);
+                task.Advance(now);
             }
         }
     }

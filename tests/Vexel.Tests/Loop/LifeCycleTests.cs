@@ -99,10 +99,41 @@ public sealed class LifeCycleTests : IDisposable
         parent.Destroy();
         Assert.Equal(["c.disabled", "c.destroyed", "p.disabled", "p.destroyed"], _journal);
         Assert.True(parent.IsDestroyed);
+        Assert.False(parent.ActiveSelf);
         Assert.Empty(_t.Engine.Scenes.ActiveScene.Roots);
 
         _t.Step();
         Assert.Equal(0, _t.Engine.LiveComponentCount);
+    }
+
+    [Fact]
+    public void A_destroyed_component_leaves_its_living_object_at_the_end_of_the_frame()
+    {
+        var obj = new SceneObject("a");
+        var kept = Add(obj, "kept");
+        for (var i = 0; i < 3; i++)
+        {
+            Add(obj, "gone" + i);
+            _t.Step();
+            obj.Components[^1].Destroy();
+            _t.Step();
+        }
+
+        Assert.Equal([kept], obj.Components);
+        Assert.Equal(1, _t.Engine.LiveComponentCount);
+    }
+
+    [Fact]
+    public void Time_does_not_pile_up_for_fixed_steps_while_they_are_switched_off()
+    {
+        Add(new SceneObject("a"), "a", frames: true);
+        Clock.FixedDeltaTime = 0f;
+        _t.Step(30);
+        Assert.DoesNotContain("a.fixed", _journal);
+
+        Clock.FixedDeltaTime = TestEngine.Delta;
+        _t.Step();
+        Assert.Single(_journal, e => e == "a.fixed");
     }
 
     [Fact]

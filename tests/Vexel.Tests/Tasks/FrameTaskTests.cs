@@ -104,6 +104,55 @@ public sealed class FrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_fixed_step_wait_resumes_at_every_fixed_step_even_several_in_one_frame()
+    {
+        var counter = new SceneObject("counter").AddComponent<FixedCounter>();
+        _t.Step();
+        Clock.FixedDeltaTime = 0.01f;
+        var resumes = 0;
+        _host.StartTask(EveryFixedStep());
+        var before = counter.Steps;
+        _t.Step(3, delta: 0.05f);
+
+        Assert.True(counter.Steps - before >= 12);
+        Assert.Equal(counter.Steps - before, resumes);
+
+        IEnumerator EveryFixedStep()
+        {
+            while (true)
+            {
+                yield return Wait.FixedStep;
+                resumes++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_wait_condition_that_throws_is_logged_and_ends_its_task_only()
+    {
+        var bad = _host.StartTask(Steps(Wait.Until(() => throw new InvalidOperationException("condition boom")), count: 1));
+        var good = _host.StartTask(Steps(null));
+        _t.Step(3);
+
+        Assert.True(bad.IsDone);
+        Assert.True(good.IsDone);
+        Assert.Equal(["step0@1", "step0@1", "step1@2", "end@3"], _journal);
+        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("condition boom"));
+    }
+
+    [Fact]
+    public void A_task_started_before_its_component_was_created_ends_when_the_component_is_disabled()
+    {
+        var early = new SceneObject("early").AddComponent<TaskHost>();
+        var task = early.StartTask(Steps(null, count: 5));
+        early.Enabled = false;
+        _t.Step(5);
+
+        Assert.True(task.IsDone);
+        Assert.Equal(["step0@1"], _journal);
+    }
+
+    [Fact]
     public void A_nested_iterator_runs_to_its_end_before_the_outer_task_goes_on()
     {
         _host.StartTask(Outer());
@@ -176,5 +225,12 @@ public sealed class FrameTaskTests : IDisposable
                 yield return null;
             }
         }
+    }
+
+    private sealed class FixedCounter : Component
+    {
+        public int Steps { get; private set; }
+
+        protected override void OnFixedStep() => Steps++;
     }
 }
