@@ -18,6 +18,16 @@ public sealed class Camera : Component
                 }
             }
 
+            // A camera added in this frame is enabled only after its creation call; it is the main camera
+            // already, whatever the order in which the components of the frame are created.
+            foreach (var camera in SceneObject.FindAll<Camera>())
+            {
+                if (camera.IsMain && camera.Enabled)
+                {
+                    return camera;
+                }
+            }
+
             return null;
         }
     }

@@ -57,9 +57,12 @@ public sealed class SceneManager
 
         _pendingLoad = null;
         var old = ActiveScene;
-        for (var i = old.Roots.Count - 1; i >= 0; i--)
+        // Until empty: an object made by a destroy call lands in the old scene and must go with it.
+        while (old.Roots.Count > 0)
         {
-            old.Roots[i].Destroy();
+            var root = old.Roots[^1];
+            root.Destroy();
+            old.RemoveRoot(root);
         }
 
         var (name, build) = _registered[index];

@@ -8,6 +8,7 @@ public sealed class SceneObject
 {
     private static int s_lastInstanceId;
     private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
 
     public SceneObject(string name = "SceneObject", SceneNode? parent = null)
         : this(name, parent, rect: false)
@@ -54,8 +55,8 @@ public sealed class SceneObject
     /// <summary>The same list, for loops that must not allocate an enumerator.</summary>
     internal List<Component> ComponentList => _components;
 
-    /// <summary>The object's own flag, whatever its parents are.</summary>
-    public bool ActiveSelf { get; private set; } = true;
+    /// <summary>The object's own flag, whatever its parents are; false once the object is destroyed.</summary>
+    public bool ActiveSelf => _activeSelf && !IsDestroyed;
 
     /// <summary>Active itself, every parent active, and not destroyed.</summary>
     public bool ActiveInHierarchy
@@ -64,7 +65,7 @@ public sealed class SceneObject
         {
             for (var node = Node; node is not null; node = node.Parent)
             {
-                if (!node.Object.ActiveSelf || node.Object.IsDestroyed)
+                if (!node.Object.ActiveSelf)
                 {
                     return false;
                 }
@@ -80,13 +81,13 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
-        if (ActiveSelf == active || IsDestroyed)
+        if (_activeSelf == active || IsDestroyed)
         {
             return;
         }
 
         var wasActive = ActiveInHierarchy;
-        ActiveSelf = active;
+        _activeSelf = active;
         OnHierarchyActivityChanged(wasActive);
     }
 

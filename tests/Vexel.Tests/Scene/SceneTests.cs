@@ -78,6 +78,23 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void An_object_made_while_the_old_scene_is_torn_down_goes_with_it()
+    {
+        _t.Engine.Scenes.Register(0, "Main", () => { });
+        new SceneObject("spawner").AddComponent<SpawnOnDestroy>();
+        _t.Step();
+
+        _t.Engine.Scenes.LoadScene(0);
+        _t.Step(2);
+        Assert.Equal(0, _t.Engine.LiveComponentCount);
+    }
+
+    private sealed class SpawnOnDestroy : Component
+    {
+        protected override void OnDestroyed() => new SceneObject("spawned").AddComponent<Marker>();
+    }
+
+    [Fact]
     public void Loading_an_unregistered_scene_is_logged_and_changes_nothing()
     {
         var obj = new SceneObject("stays");
@@ -114,7 +131,9 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void Camera_aspect_follows_the_screen_unless_set()
     {
+        new SceneObject("off").AddComponent<Camera>().Enabled = false;
         var camera = new SceneObject("camera").AddComponent<Camera>();
+        Assert.Same(camera, Camera.Main);
         _t.Step();
         Assert.Same(camera, Camera.Main);
         Assert.Equal(540f / 960f, camera.Aspect, 5);
