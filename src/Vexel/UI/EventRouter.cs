@@ -8,25 +8,22 @@ namespace Vexel.UI;
 /// </summary>
 public sealed class EventRouter : Component
 {
+    private static readonly List<EventRouter> s_enabled = [];
     private Button? _pressed;
 
-    /// <summary>The first enabled router; null when there is none.</summary>
-    public static EventRouter? Current { get; private set; }
+    /// <summary>The first enabled router; null when there is none. When it is disabled, the next one takes over.</summary>
+    public static EventRouter? Current => s_enabled.Count > 0 ? s_enabled[0] : null;
 
     /// <summary>The graphic under the pointer at the last press, for tests and tools.</summary>
     public Graphic? LastHit { get; private set; }
 
-    internal static void ResetAll() => Current = null;
+    internal static void ResetAll() => s_enabled.Clear();
 
-    protected override void OnEnabled() => Current ??= this;
+    protected override void OnEnabled() => s_enabled.Add(this);
 
     protected override void OnDisabled()
     {
-        if (Current == this)
-        {
-            Current = null;
-        }
-
+        s_enabled.Remove(this);
         Release();
     }
 

@@ -153,6 +153,24 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void When_the_current_router_is_disabled_the_next_enabled_one_routes_the_pointer()
+    {
+        var second = new SceneObject("EventRouter2").AddComponent<EventRouter>();
+        var clicks = 0;
+        MakeButton().OnClick.AddListener(() => clicks++);
+        _t.Step();
+        Assert.Same(_router, EventRouter.Current);
+
+        _router.Enabled = false;
+        Assert.Same(second, EventRouter.Current);
+        Tap(ScreenCentre);
+        Assert.Equal(1, clicks);
+
+        second.Object.Destroy();
+        Assert.Null(EventRouter.Current);
+    }
+
+    [Fact]
     public void Group_opacity_multiplies_down_the_tree_and_labels_are_placed_by_alignment()
     {
         var panel = SceneObject.CreateUI("panel", _canvas.Node);
