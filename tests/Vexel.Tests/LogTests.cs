@@ -38,6 +38,52 @@ public class LogTests
     }
 
     [Fact]
+    public void A_failing_sink_loses_its_line_without_stopping_the_caller_or_the_other_sinks()
+    {
+        using var scope = new LogCapture();
+        Log.AddSink(new FailingSink());
+        var after = new MemoryLogSink();
+        Log.AddSink(after);
+
+        Log.Error("still here");
+        Assert.Contains("still here", scope.Sink.Messages);
+        Assert.Contains("still here", after.Messages);
+    }
+
+    [Fact]
+    public void File_sink_appends_every_passing_line_and_makes_its_folder()
+    {
+        using var scope = new LogCapture();
+        using var folder = new TempFolder();
+        var path = System.IO.Path.Combine(folder.Path, "logs", "game.log");
+        Log.Filter = LogLevel.Warning;
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            Log.Info("dropped");
+            Log.Warning("first");
+            Log.RemoveSink(sink);
+        }
+
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            Log.Error("second");
+            Log.RemoveSink(sink);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("[Warning] first", lines[0]);
+        Assert.EndsWith("[Error] second", lines[1]);
+    }
+
+    private sealed class FailingSink : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new IOException("disk full");
+    }
+
+    [Fact]
     public void Memory_sink_keeps_the_newest_lines_in_order()
     {
         var sink = new MemoryLogSink(3);

@@ -65,7 +65,27 @@ public static class Log
         {
             foreach (var sink in s_sinks)
             {
-                sink.Write(entry);
+                WriteTo(sink, entry);
+            }
+        }
+    }
+
+    /// <summary>A sink that fails (a full disk, a closed pipe) loses its line; the caller and the other sinks go on.</summary>
+    private static void WriteTo(ILogSink sink, in LogEntry entry)
+    {
+        try
+        {
+            sink.Write(entry);
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                Console.Error.WriteLine($"Log sink {sink.GetType().Name} failed: {e.Message}");
+            }
+            catch (IOException)
+            {
+                // Standard error is gone as well; nothing is left to tell.
             }
         }
     }
