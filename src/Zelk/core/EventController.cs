@@ -218,6 +218,12 @@ public class EventController : Component
         Object.SetActive(false);
         consent.StartGetConsent(() =>
         {
+            // A gate may answer twice, or after a scene load destroyed this bus: the bus starts once, if at all.
+            if (IsDestroyed || IsRunning)
+            {
+                return;
+            }
+
             Object.SetActive(true);
             InitFromAwake();
         });

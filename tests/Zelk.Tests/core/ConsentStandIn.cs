@@ -9,8 +9,12 @@ public sealed class ConsentStandIn : Vexel.Component, IConsentGate
 
     public bool IsWaiting => _onGetDone is not null;
 
+    /// <summary>The callback the bus handed over, for tests that answer more than once or late.</summary>
+    public Action? Callback { get; private set; }
+
     public void StartGetConsent(Action onGetDone)
     {
+        Callback = onGetDone;
         if (AlreadyGranted)
         {
             onGetDone();

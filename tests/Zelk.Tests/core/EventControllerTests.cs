@@ -92,6 +92,22 @@ public sealed class EventControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_controller_whose_object_is_destroyed_after_start_up_is_no_longer_called()
+    {
+        var bus = MakeBus();
+        var gone = MakeProbe(bus.Node, "gone");
+        gone.RecordFrames = true;
+        MakeProbe(bus.Node, "kept");
+        _scene.Step();
+
+        gone.Object.Destroy();
+        _journal.Clear();
+        _scene.Step();
+        EventController.RaiseEvent("E", default);
+        Assert.Equal(["kept.E"], _journal);
+    }
+
+    [Fact]
     public void Only_the_first_component_of_a_node_implementing_an_interface_is_collected()
     {
         var bus = MakeBus();
@@ -295,6 +311,33 @@ public sealed class EventControllerTests : IDisposable
         Assert.Contains("EventController Start", _scene.LogSink.Messages);
     }
 
+    [Theory]
+    [InlineData("twice")]
+    [InlineData("after the bus is gone")]
+    public void A_late_or_repeated_consent_answer_starts_the_bus_at_most_once(string answer)
+    {
+        var consent = new SceneObject("Consent").AddComponent<ConsentStandIn>();
+        var container = new SceneObject("Static").AddComponent<StaticObjectsContainer>();
+        container.staticControllersParent = container.Node;
+        MakeProbe(container.Node, "s");
+        var bus = MakeBus();
+        _scene.Step();
+        var granted = consent.Callback!;
+
+        if (answer == "twice")
+        {
+            granted();
+            granted();
+            Assert.Equal(["s.awake"], Calls("awake"));
+        }
+        else
+        {
+            bus.Object.Destroy();
+            granted();
+            Assert.Empty(Calls("awake"));
+        }
+    }
+
     [Fact]
     public void Consent_recorded_before_lets_the_bus_start_in_the_same_frame()
     {
@@ -322,9 +365,9 @@ public sealed class EventControllerTests : IDisposable
     [Fact]
     public void Start_up_caches_the_main_camera_and_its_view_size()
     {
+        MakeBus();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Aspect = 0.5f;
-        MakeBus();
         _scene.Step();
 
         Assert.Same(camera, CameraHelper.MainCam);
