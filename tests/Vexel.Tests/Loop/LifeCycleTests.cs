@@ -87,6 +87,27 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void Reparenting_between_inactive_and_active_parents_creates_disables_and_enables_the_subtree()
+    {
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        var on = new SceneObject("on");
+        var child = new SceneObject("child", off.Node);
+        Add(new SceneObject("grandchild", child.Node), "g");
+        _t.Step();
+        Assert.Empty(_journal);
+
+        child.Node.SetParent(on.Node);
+        _t.Step();
+        Assert.Equal(["g.created", "g.enabled", "g.first"], _journal);
+
+        _journal.Clear();
+        child.Node.SetParent(off.Node);
+        child.Node.SetParent(null);
+        Assert.Equal(["g.disabled", "g.enabled"], _journal);
+    }
+
+    [Fact]
     public void Destroying_an_object_disables_and_destroys_its_subtree_once()
     {
         var parent = new SceneObject("parent");

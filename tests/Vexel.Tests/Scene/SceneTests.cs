@@ -78,6 +78,28 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Reparenting_moves_an_object_into_or_out_of_the_survivors()
+    {
+        _t.Engine.Scenes.Register(0, "Main", () => { });
+        var keeper = new SceneObject("keeper");
+        keeper.MarkSurviveSceneLoads();
+        var local = new SceneObject("local");
+        var joins = new SceneObject("joins", local.Node);
+        var leaves = new SceneObject("leaves", keeper.Node);
+        var detached = new SceneObject("detached", keeper.Node);
+        joins.Node.SetParent(keeper.Node);
+        leaves.Node.SetParent(local.Node);
+        detached.Node.SetParent(null);
+
+        _t.Engine.Scenes.LoadScene(0);
+        _t.Step();
+        Assert.False(joins.IsDestroyed);
+        Assert.True(leaves.IsDestroyed);
+        Assert.False(detached.IsDestroyed);
+        Assert.Contains(detached, _t.Engine.Scenes.SurvivorScene.Roots);
+    }
+
+    [Fact]
     public void An_object_made_while_the_old_scene_is_torn_down_goes_with_it()
     {
         _t.Engine.Scenes.Register(0, "Main", () => { });
