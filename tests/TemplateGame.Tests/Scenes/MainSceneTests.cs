@@ -54,4 +54,16 @@ public sealed class MainSceneTests
         Assert.Contains("EventController Awake", scene.LogSink.Messages);
         Assert.DoesNotContain("Label: Wins: 1", scene.LogSink.Messages);
     }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing_with_the_pointer_resting_on_the_button()
+    {
+        using var scene = new HeadlessScene(editor: false);
+        scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;
+        scene.Step(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
