@@ -380,8 +380,11 @@ public sealed class EventControllerTests : IDisposable
     {
         var probe = MakeProbe(MakeBus().Node, "p");
         probe.RecordFrames = true;
-        Clock.FixedDeltaTime = SceneScope.Delta;
+        Clock.FixedDeltaTime = SceneScope.Delta / 4f;
+        Clock.TimeScale = 0.5f;
         _scene.Step();
+        Assert.Equal((SceneScope.Delta / 2f, SceneScope.Delta / 4f, SceneScope.Delta / 2f), probe.LastDeltas);
+        Clock.TimeScale = 1f;
         _scene.Platform.IsFocused = false;
         _scene.Step();
         _scene.Platform.IsFocused = true;

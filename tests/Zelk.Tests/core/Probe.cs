@@ -16,6 +16,9 @@ public class Probe : _BaseBehaviour, IController, IEventListener, IEventAwake, I
 
     public bool RecordFrames { get; set; }
 
+    /// <summary>The delta times of the last per-frame, fixed-step and late calls.</summary>
+    public (float Update, float Fixed, float Late) LastDeltas { get; private set; }
+
     private void Note(string what) => Journal.Add(Object.Name + "." + what);
 
     public bool IsActive() => ActiveOverride ?? Object.ActiveSelf;
@@ -38,6 +41,7 @@ public class Probe : _BaseBehaviour, IController, IEventListener, IEventAwake, I
 
     public void BehaviourUpdate(float deltaTime)
     {
+        LastDeltas = LastDeltas with { Update = deltaTime };
         if (RecordFrames)
         {
             Note("update");
@@ -46,6 +50,7 @@ public class Probe : _BaseBehaviour, IController, IEventListener, IEventAwake, I
 
     public void BehaviourFixedUpdate(float deltaTime)
     {
+        LastDeltas = LastDeltas with { Fixed = deltaTime };
         if (RecordFrames)
         {
             Note("fixed");
@@ -54,6 +59,7 @@ public class Probe : _BaseBehaviour, IController, IEventListener, IEventAwake, I
 
     public void BehaviourLateUpdate(float deltaTime)
     {
+        LastDeltas = LastDeltas with { Late = deltaTime };
         if (RecordFrames)
         {
             Note("late");
