@@ -20,11 +20,21 @@ public sealed class Camera : Component
 
             // A camera added in this frame is enabled only after its creation call; it is the main camera
             // already, whatever the order in which the components of the frame are created.
-            foreach (var camera in SceneObject.FindAll<Camera>())
+            if (Engine.Current is not { } engine)
             {
-                if (camera.IsMain && camera.Enabled)
+                return null;
+            }
+
+            var scenes = engine.Scenes.LoadedScenes;
+            for (var i = 0; i < scenes.Count; i++)
+            {
+                var roots = scenes[i].Roots;
+                for (var j = 0; j < roots.Count; j++)
                 {
-                    return camera;
+                    if (FirstMainBelow(roots[j]) is { } camera)
+                    {
+                        return camera;
+                    }
                 }
             }
 
@@ -49,6 +59,34 @@ public sealed class Camera : Component
     public void ResetAspect() => _aspect = null;
 
     internal static void ResetAll() => s_enabled.Clear();
+
+    /// <summary>Searches without allocating, so asking for the main camera every frame costs no garbage.</summary>
+    private static Camera? FirstMainBelow(SceneObject obj)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return null;
+        }
+
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Camera { IsMain: true, Enabled: true, IsDestroyed: false } camera)
+            {
+                return camera;
+            }
+        }
+
+        for (var i = 0; i < obj.Node.ChildCount; i++)
+        {
+            if (FirstMainBelow(obj.Node.GetChild(i).Object) is { } camera)
+            {
+                return camera;
+            }
+        }
+
+        return null;
+    }
 
     protected override void OnEnabled() => s_enabled.Add(this);
 
