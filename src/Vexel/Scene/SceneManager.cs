@@ -46,8 +46,6 @@ public sealed class SceneManager
         _pendingLoad = buildIndex;
     }
 
-    internal bool HasPendingLoad => _pendingLoad.HasValue;
-
     internal void ApplyPendingLoad()
     {
         if (_pendingLoad is not { } index)
