@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Vexel;
 
@@ -24,7 +23,7 @@ public sealed class Engine : IDisposable
     private double _fixedAccumulator;
     private bool _focused = true;
     private bool _hasDestroyed;
-    private volatile bool _quitRequested;
+    private volatile string? _quitReason;
     private int _appliedFrameRate = int.MinValue;
 
     public Engine(IPlatform platform)
@@ -41,7 +40,7 @@ public sealed class Engine : IDisposable
         Tasks = new TaskRunner();
         _canvases = new UI.CanvasRenderer(platform);
         App.IsQuitting = false;
-        App.QuitHandler = Quit;
+        App.QuitHandler = () => Quit("App.Quit");
         App.OpenUrlHandler = platform.OpenUrl;
     }
 
@@ -65,8 +64,15 @@ public sealed class Engine : IDisposable
     /// <summary>The top-most UI raycast target at <paramref name="point"/> (drawing coordinates) in the last drawn frame.</summary>
     public UI.Graphic? CanvasRaycast(System.Numerics.Vector2 point) => _canvases.Raycast(point);
 
-    /// <summary>Asks for an orderly quit at the end of the current frame. Safe from any thread.</summary>
-    public void Quit() => _quitRequested = true;
+    /// <summary>Why the engine quits or quit: the first reason given to <see cref="Quit"/>; null while it runs on.</summary>
+    public string? QuitReason => _quitReason;
+
+    /// <summary>Asks for an orderly quit at the end of the current frame. Safe from any thread; the first reason is kept.</summary>
+    public void Quit(string reason = "quit requested")
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        Interlocked.CompareExchange(ref _quitReason, reason, null);
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
     public void Step(float deltaTime)
@@ -93,27 +99,33 @@ public sealed class Engine : IDisposable
         Platform.EndFrame();
 
         CommitRemovals();
-        if (_quitRequested)
+        if (_quitReason is not null)
         {
             Shutdown();
         }
     }
 
     /// <summary>
-    /// Steps frames on the wall clock until a quit: <see cref="Quit"/>, the window's close button, SIGTERM
-    /// or Ctrl+C, or after <paramref name="maxFrames"/> frames when it is above 0.
+    /// Steps frames on the wall clock until a quit: <see cref="Quit"/>, the window's close button, a signal
+    /// (from <paramref name="signals"/>, or from its own while it runs when none are given), or after
+    /// <paramref name="maxFrames"/> frames when it is above 0.
     /// </summary>
-    public void Run(int maxFrames = 0)
+    public void Run(int maxFrames = 0, QuitSignals? signals = null)
     {
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var own = signals is null ? new QuitSignals() : null;
+        signals ??= own!;
         var watch = Stopwatch.StartNew();
         var last = 0d;
         while (!HasQuit)
         {
+            if (signals.Reason is { } signal)
+            {
+                Quit(signal);
+            }
+
             if (maxFrames > 0 && Clock.FrameCount + 1 >= maxFrames)
             {
-                Quit();
+                Quit("frame limit " + maxFrames);
             }
 
             var now = watch.Elapsed.TotalSeconds;
@@ -211,20 +223,13 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void OnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        Log.Info("Quit requested by signal " + context.Signal);
-        Quit();
-    }
-
     private void PollPlatform()
     {
         Platform.PollInput(_input);
         Input.Update(_input, Platform.Height);
         if (Platform.CloseRequested)
         {
-            Quit();
+            Quit("window closed");
         }
 
         if (App.TargetFrameRate != _appliedFrameRate)
@@ -383,6 +388,7 @@ public sealed class Engine : IDisposable
 
         HasQuit = true;
         App.IsQuitting = true;
+        Log.Notice("Quit: " + (_quitReason ?? "engine disposed"));
         for (var i = 0; i < _live.Count; i++)
         {
             var component = _live[i];

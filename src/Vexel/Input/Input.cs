@@ -81,6 +81,7 @@ public static class Input
         s_pointerBefore = PointerPosition;
         PointerHeld = raw.PointerHeld;
         PointerPosition = new Vector2(raw.PointerPosition.X, screenHeight - raw.PointerPosition.Y);
+        raw.PointerEvents.Clear();
         Scroll = raw.Scroll;
         raw.Scroll = 0f;
         TypedText = raw.Typed.Count == 0 ? string.Empty : new string(CollectionsMarshal.AsSpan(raw.Typed));

@@ -16,6 +16,9 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 
+    /// <summary>A line about the run itself, such as its start or its quit, kept whatever the filter.</summary>
+    public static void Notice(string message) => Write(LogLevel.Notice, message, null);
+
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
 
     public static void Assert(string message) => Write(LogLevel.Assert, message, null);
@@ -25,7 +28,7 @@ public static class Log
     public static void Exception(Exception exception) =>
         Write(LogLevel.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.StackTrace ?? string.Empty);
 
-    public static bool Passes(LogLevel level) => level >= Filter;
+    public static bool Passes(LogLevel level) => level == LogLevel.Notice || level >= Filter;
 
     public static void AddSink(ILogSink sink)
     {

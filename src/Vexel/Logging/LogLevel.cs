@@ -8,4 +8,7 @@ public enum LogLevel
     Assert,
     Error,
     Exception,
+
+    /// <summary>A fact about the run itself (its start, its quit) that passes every filter.</summary>
+    Notice,
 }

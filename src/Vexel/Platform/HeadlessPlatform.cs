@@ -12,6 +12,7 @@ public sealed class HeadlessPlatform : IPlatform
     private readonly List<DrawCall> _frame = [];
     private readonly List<DrawCall> _lastFrame = [];
     private readonly List<char> _typed = [];
+    private readonly List<PointerEvent> _pointerEvents = [];
     private readonly System.Diagnostics.Stopwatch _sinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private int _clipDepth;
 
@@ -56,6 +57,28 @@ public sealed class HeadlessPlatform : IPlatform
 
     public List<string> OpenedUrls { get; } = [];
 
+    /// <summary>Presses the pointer at <paramref name="position"/> (drawing coordinates) before the next frame.</summary>
+    public void Press(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerHeld = true;
+        _pointerEvents.Add(new PointerEvent(true, position));
+    }
+
+    /// <summary>Releases the pointer where it is before the next frame; several presses and releases may queue up between frames.</summary>
+    public void Release()
+    {
+        PointerHeld = false;
+        _pointerEvents.Add(new PointerEvent(false, PointerPosition));
+    }
+
+    /// <summary>A press and a release at <paramref name="position"/>, both before the next frame.</summary>
+    public void Click(Vector2 position)
+    {
+        Press(position);
+        Release();
+    }
+
     /// <summary>Queues characters as if typed before the next frame.</summary>
     public void Type(string text) => _typed.AddRange(text);
 
@@ -65,6 +88,8 @@ public sealed class HeadlessPlatform : IPlatform
         input.PointerHeld = PointerHeld;
         input.Scroll = Scroll;
         Scroll = 0f;
+        input.PointerEvents.AddRange(_pointerEvents);
+        _pointerEvents.Clear();
         input.KeysHeld.Clear();
         foreach (var key in KeysHeld)
         {

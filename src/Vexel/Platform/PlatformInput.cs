@@ -4,13 +4,19 @@ namespace Vexel;
 
 /// <summary>
 /// The raw input a backend reports at the start of a frame: pointer position in pixels with the
-/// origin top-left, what is held, and the characters typed since the last poll.
+/// origin top-left, what is held, and what happened since the last poll.
 /// </summary>
 public sealed class PlatformInput
 {
     public Vector2 PointerPosition { get; set; }
 
     public bool PointerHeld { get; set; }
+
+    /// <summary>
+    /// Every press and release since the last poll, in order, so that a click shorter than a frame still
+    /// counts. The engine empties it after reading; a backend that adds none is read from <see cref="PointerHeld"/>.
+    /// </summary>
+    public List<PointerEvent> PointerEvents { get; } = [];
 
     /// <summary>Wheel movement since the last poll, positive away from the user.</summary>
     public float Scroll { get; set; }
