@@ -72,8 +72,9 @@ public abstract class Component
             return task;
         }
 
+        var runner = Engine.GetSystem<TaskRunner>() ?? throw new InvalidOperationException("The engine has no task runner.");
         (_tasks ??= []).Add(task);
-        Engine.Tasks.Start(task);
+        runner.Start(task);
         return task;
     }
 
@@ -134,7 +135,7 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Log.Exception(e, $"{GetType().Name} on '{_object?.Name}' in {hook}");
         }
     }
 

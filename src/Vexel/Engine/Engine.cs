@@ -3,13 +3,16 @@ using System.Diagnostics;
 namespace Vexel;
 
 /// <summary>
-/// Runs the frame loop over one backend. A frame, in order: poll input; creation calls for newly live
-/// components; first-frame calls; fixed steps; per-frame calls; frame tasks; late-frame calls; canvases;
-/// GUI pass; end-of-frame tasks; present. An exception thrown by one component is logged and the frame
-/// goes on with the next. The newest engine is <see cref="Current"/>, which the static fronts read.
+/// Runs the frame loop over one backend: the components' life cycle, and the systems hooked into the
+/// stages of the frame (<see cref="FrameStage"/>), walked in stage order and, within a stage, in the order
+/// they were added. An exception thrown by one component or system is logged and the frame goes on with the
+/// next. The newest engine is <see cref="Current"/>, which the static fronts (<see cref="Vexel.Clock"/>,
+/// <see cref="Vexel.Input"/>, <see cref="Camera.Main"/>, ...) read.
 /// </summary>
 public sealed class Engine : IDisposable
 {
+    private static readonly int s_stageCount = Enum.GetValues<FrameStage>().Length;
+
     private readonly List<Component> _live = [];
     private readonly List<Component> _fixedStep = [];
     private readonly List<Component> _frame = [];
@@ -18,30 +21,39 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _detached = [];
+    private readonly List<EngineSystem> _systems = [];
+    private readonly EngineSystem[][] _byStage;
     private readonly PlatformInput _input = new();
-    private readonly UI.CanvasRenderer _canvases;
     private double _fixedAccumulator;
     private bool _focused = true;
     private bool _hasDestroyed;
     private volatile string? _quitReason;
     private int _appliedFrameRate = int.MinValue;
 
+    /// <summary>An engine with the standard systems: frame tasks, canvas input and drawing.</summary>
     public Engine(IPlatform platform)
+        : this(platform, StandardSystems.Create())
+    {
+    }
+
+    /// <summary>An engine with exactly <paramref name="systems"/>, in this order.</summary>
+    public Engine(IPlatform platform, IEnumerable<EngineSystem> systems)
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        ArgumentNullException.ThrowIfNull(systems);
         Current?.Detach();
         Current = this;
-        Clock.Reset();
-        Input.Reset();
-        Camera.ResetAll();
-        UI.Canvas.ResetAll();
-        UI.EventRouter.ResetAll();
         Scenes = new SceneManager();
-        Tasks = new TaskRunner();
-        _canvases = new UI.CanvasRenderer(platform);
+        Cameras = new CameraRegistry(this);
+        _byStage = new EngineSystem[s_stageCount][];
+        Array.Fill(_byStage, []);
         App.IsQuitting = false;
         App.QuitHandler = () => Quit("App.Quit");
         App.OpenUrlHandler = platform.OpenUrl;
+        foreach (var system in systems)
+        {
+            AddSystem(system);
+        }
     }
 
     public static Engine? Current { get; private set; }
@@ -50,7 +62,14 @@ public sealed class Engine : IDisposable
 
     public SceneManager Scenes { get; }
 
-    public TaskRunner Tasks { get; }
+    public FrameClock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public CameraRegistry Cameras { get; }
+
+    /// <summary>The engine's systems in the order they were added.</summary>
+    public IReadOnlyList<EngineSystem> Systems => _systems;
 
     public Color ClearColor { get; set; } = new(0.12f, 0.13f, 0.16f);
 
@@ -61,8 +80,38 @@ public sealed class Engine : IDisposable
     /// <summary>Components created and not destroyed, in creation order.</summary>
     public int LiveComponentCount => _live.Count;
 
-    /// <summary>The top-most UI raycast target at <paramref name="point"/> (drawing coordinates) in the last drawn frame.</summary>
-    public UI.Graphic? CanvasRaycast(System.Numerics.Vector2 point) => _canvases.Raycast(point);
+    /// <summary>Converts between the backend's drawing space and the screen space of input and the UI.</summary>
+    public ScreenSpace ScreenSpace => new(Platform.Height);
+
+    /// <summary>Adds a system after the ones already there; it runs from the next stage it is hooked into.</summary>
+    public T AddSystem<T>(T system)
+        where T : EngineSystem
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        system.Attach(this);
+        _systems.Add(system);
+        foreach (var stage in system.Stages)
+        {
+            _byStage[(int)stage] = [.. _byStage[(int)stage], system];
+        }
+
+        return system;
+    }
+
+    /// <summary>The first system that is a <typeparamref name="T"/>, or null.</summary>
+    public T? GetSystem<T>()
+        where T : class
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            if (_systems[i] is T system)
+            {
+                return system;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Why the engine quits or quit: the first reason given to <see cref="Quit"/>; null while it runs on.</summary>
     public string? QuitReason => _quitReason;
@@ -82,21 +131,30 @@ public sealed class Engine : IDisposable
             return;
         }
 
-        PollPlatform();
         Clock.BeginFrame(deltaTime);
+        PollPlatform();
+        RunSystems(FrameStage.Input);
+
         Scenes.ApplyPendingLoad();
         RunCreation();
+        RunSystems(FrameStage.Create);
         RunFirstFrames();
+        RunSystems(FrameStage.FirstFrame);
         RunFixedSteps();
         Call(_frame, LifeCycle.Frame);
-        Tasks.Resume(TaskPhase.Frame);
+        RunSystems(FrameStage.Frame);
+        RunSystems(FrameStage.Tasks);
+        RunSystems(FrameStage.Tweens);
         Call(_lateFrame, LifeCycle.LateFrame);
+        RunSystems(FrameStage.LateFrame);
 
         Platform.BeginFrame(ClearColor);
-        _canvases.Draw();
+        RunSystems(FrameStage.Draw);
         Call(_gui, LifeCycle.Gui);
-        Tasks.Resume(TaskPhase.EndOfFrame);
+        RunSystems(FrameStage.Gui);
+        RunSystems(FrameStage.EndOfFrame);
         Platform.EndFrame();
+        RunSystems(FrameStage.Present);
 
         CommitRemovals();
         if (_quitReason is not null)
@@ -139,6 +197,18 @@ public sealed class Engine : IDisposable
         if (!HasQuit)
         {
             Shutdown();
+        }
+
+        foreach (var system in _systems)
+        {
+            try
+            {
+                system.OnEngineDisposed();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, system.GetType().Name);
+            }
         }
 
         Detach();
@@ -226,7 +296,7 @@ public sealed class Engine : IDisposable
     private void PollPlatform()
     {
         Platform.PollInput(_input);
-        Input.Update(_input, Platform.Height);
+        Input.Update(_input, ScreenSpace);
         if (Platform.CloseRequested)
         {
             Quit("window closed");
@@ -329,9 +399,25 @@ public sealed class Engine : IDisposable
         while (_fixedAccumulator >= step)
         {
             _fixedAccumulator -= step;
-            Tasks.BeginFixedStep();
+            Clock.BeginFixedStep();
             Call(_fixedStep, LifeCycle.FixedStep);
-            Tasks.Resume(TaskPhase.FixedStep);
+            RunSystems(FrameStage.FixedStep);
+        }
+    }
+
+    private void RunSystems(FrameStage stage)
+    {
+        var systems = _byStage[(int)stage];
+        for (var i = 0; i < systems.Length; i++)
+        {
+            try
+            {
+                systems[i].Run(stage);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, systems[i].GetType().Name + " at " + stage);
+            }
         }
     }
 
@@ -358,7 +444,6 @@ public sealed class Engine : IDisposable
 
     private void CommitRemovals()
     {
-        Tasks.RemoveFinished();
         if (!_hasDestroyed)
         {
             return;
@@ -398,6 +483,7 @@ public sealed class Engine : IDisposable
             }
         }
 
+        RunSystems(FrameStage.Quit);
         try
         {
             Prefs.Save();
@@ -406,8 +492,6 @@ public sealed class Engine : IDisposable
         {
             Log.Exception(e);
         }
-
-        Tasks.StopAll();
     }
 
     private void Detach()

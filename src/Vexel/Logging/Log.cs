@@ -28,6 +28,10 @@ public static class Log
     public static void Exception(Exception exception) =>
         Write(LogLevel.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.StackTrace ?? string.Empty);
 
+    /// <summary>An exception with where it was thrown, such as the component and object whose call threw it.</summary>
+    public static void Exception(Exception exception, string source) =>
+        Write(LogLevel.Exception, $"{source}: {exception.GetType().FullName}: {exception.Message}", exception.StackTrace ?? string.Empty);
+
     public static bool Passes(LogLevel level) => level == LogLevel.Notice || level >= Filter;
 
     public static void AddSink(ILogSink sink)

@@ -48,8 +48,8 @@ public sealed class RectNode : SceneNode
         return new Rect(pivotX - (width * Pivot.X), pivotY - (height * Pivot.Y), width, height);
     }
 
-    /// <summary>This node's rectangle in the coordinates of its root canvas (origin bottom-left, y up).</summary>
+    /// <summary>This node's rectangle in the coordinates of its root (a canvas: origin bottom-left, y up).</summary>
     public Rect CanvasRect => Parent is RectNode parent
         ? Layout(parent.CanvasRect)
-        : Object.GetComponent<UI.Canvas>()?.RootRect ?? new Rect(0f, 0f, SizeDelta.X, SizeDelta.Y);
+        : Object.GetComponent<IRectRoot>()?.RootRect ?? new Rect(0f, 0f, SizeDelta.X, SizeDelta.Y);
 }

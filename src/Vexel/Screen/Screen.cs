@@ -18,8 +18,7 @@ public static class Screen
                 return default;
             }
 
-            var area = engine.Platform.SafeArea;
-            return new Rect(area.X, engine.Platform.Height - area.YMax, area.Width, area.Height);
+            return engine.ScreenSpace.FromDrawing(engine.Platform.SafeArea);
         }
     }
 }

@@ -1,14 +1,29 @@
 namespace Vexel;
 
-/// <summary>Holds the engine's running frame tasks and resumes them at each point of the frame.</summary>
-public sealed class TaskRunner
+/// <summary>
+/// Holds the engine's running frame tasks and resumes them at each point of the frame: after every fixed
+/// step, at the tasks stage and at the end of the frame. Finished tasks leave the list once the frame is
+/// shown; every task stops when the engine quits.
+/// </summary>
+public sealed class TaskRunner : EngineSystem
 {
     private readonly List<FrameTask> _tasks = [];
-    private long _fixedSteps;
+
+    public TaskRunner()
+        : base(FrameStage.FixedStep, FrameStage.Tasks, FrameStage.EndOfFrame, FrameStage.Present, FrameStage.Quit)
+    {
+    }
 
     public int Count => _tasks.Count;
 
-    private TaskClock Now => new(Clock.FrameCount, _fixedSteps, Clock.Time, Clock.RealTimeSinceStartup);
+    private TaskClock Now
+    {
+        get
+        {
+            var clock = Engine.Clock;
+            return new TaskClock(clock.FrameCount, clock.FixedStepCount, clock.Time, clock.RealTimeSinceStartup);
+        }
+    }
 
     internal void Start(FrameTask task)
     {
@@ -16,10 +31,29 @@ public sealed class TaskRunner
         task.Advance(Now);
     }
 
-    /// <summary>Counts a fixed step that is about to run, so a task waiting for the next one resumes at each.</summary>
-    internal void BeginFixedStep() => _fixedSteps++;
+    protected internal override void Run(FrameStage stage)
+    {
+        switch (stage)
+        {
+            case FrameStage.FixedStep:
+                Resume(TaskPhase.FixedStep);
+                break;
+            case FrameStage.Tasks:
+                Resume(TaskPhase.Frame);
+                break;
+            case FrameStage.EndOfFrame:
+                Resume(TaskPhase.EndOfFrame);
+                break;
+            case FrameStage.Present:
+                _tasks.RemoveAll(static t => t.IsDone);
+                break;
+            case FrameStage.Quit:
+                StopAll();
+                break;
+        }
+    }
 
-    internal void Resume(TaskPhase phase)
+    private void Resume(TaskPhase phase)
     {
         var now = Now;
         var count = _tasks.Count;
@@ -33,9 +67,7 @@ public sealed class TaskRunner
         }
     }
 
-    internal void RemoveFinished() => _tasks.RemoveAll(static t => t.IsDone);
-
-    internal void StopAll()
+    private void StopAll()
     {
         foreach (var task in _tasks)
         {

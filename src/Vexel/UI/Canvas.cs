@@ -4,14 +4,10 @@ namespace Vexel.UI;
 /// The root of a UI tree drawn over the screen. A canvas inside another one joins its parent's drawing
 /// unless <see cref="OverrideSorting"/> is set, in which case it is drawn in its own <see cref="SortOrder"/>.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IRectRoot
 {
-    private static readonly List<Canvas> s_enabled = [];
-
-    /// <summary>Enabled canvases, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> AllEnabled => s_enabled;
-
-    internal static List<Canvas> EnabledList => s_enabled;
+    /// <summary>The running engine's enabled canvases, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> AllEnabled => Engine.Current?.GetSystem<CanvasRenderer>()?.Canvases ?? [];
 
     /// <summary>Higher orders are drawn later, on top.</summary>
     public int SortOrder { get; set; }
@@ -51,9 +47,7 @@ public sealed class Canvas : Component
         }
     }
 
-    internal static void ResetAll() => s_enabled.Clear();
+    protected override void OnEnabled() => Engine.GetSystem<CanvasRenderer>()?.Add(this);
 
-    protected override void OnEnabled() => s_enabled.Add(this);
-
-    protected override void OnDisabled() => s_enabled.Remove(this);
+    protected override void OnDisabled() => Engine.GetSystem<CanvasRenderer>()?.Remove(this);
 }

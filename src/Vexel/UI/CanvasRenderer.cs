@@ -3,28 +3,69 @@ using System.Numerics;
 namespace Vexel.UI;
 
 /// <summary>
-/// Draws the enabled canvases in sort order, each tree depth first, and remembers what it drew as raycast
-/// targets so the pointer hits what the player sees.
+/// Draws the enabled canvases in sort order, each tree depth first, at the draw stage. The same walk,
+/// without drawing, finds what the pointer hits (<see cref="Raycast"/>), so the pointer hits what is laid out
+/// in that frame, the first one included.
 /// </summary>
-internal sealed class CanvasRenderer
+public sealed class CanvasRenderer : EngineSystem
 {
-    private readonly IPlatform _platform;
+    private readonly List<Canvas> _enabled = [];
     private readonly List<Canvas> _layers = [];
-    private readonly List<(Graphic Graphic, Rect Pixels)> _targets = [];
+    private readonly List<(Graphic Graphic, Rect Screen)> _targets = [];
 
-    public CanvasRenderer(IPlatform platform)
+    public CanvasRenderer()
+        : base(FrameStage.Draw)
     {
-        _platform = platform;
     }
 
-    public void Draw()
+    /// <summary>Enabled canvases, in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _enabled;
+
+    /// <summary>The top-most raycast target under <paramref name="point"/> (screen space, origin bottom-left) in the current layout.</summary>
+    public Graphic? Raycast(Vector2 point)
+    {
+        Walk(draw: false);
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var (graphic, rect) = _targets[i];
+            if (rect.Contains(point) && graphic.IsActiveAndEnabled)
+            {
+                return graphic;
+            }
+        }
+
+        return null;
+    }
+
+    internal void Add(Canvas canvas) => _enabled.Add(canvas);
+
+    internal void Remove(Canvas canvas) => _enabled.Remove(canvas);
+
+    protected internal override void Run(FrameStage stage) => Walk(draw: true);
+
+    private static Canvas RootCanvasOf(Canvas canvas)
+    {
+        var root = canvas;
+        for (var node = canvas.Node.Parent; node is not null; node = node.Parent)
+        {
+            if (node.Object.GetComponent<Canvas>() is { } above)
+            {
+                root = above;
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>Lays out every layer, recording the raycast targets, and draws them when <paramref name="draw"/> is set.</summary>
+    private void Walk(bool draw)
     {
         CollectLayers();
         _targets.Clear();
+        var space = Engine.ScreenSpace;
         foreach (var layer in _layers)
         {
             var root = RootCanvasOf(layer);
-            var scale = root.ScaleFactor;
             var alpha = 1f;
             var raycastable = true;
             for (var node = layer.Node.Parent; node is not null; node = node.Parent)
@@ -37,29 +78,14 @@ internal sealed class CanvasRenderer
             }
 
             var parentRect = layer.IsRoot ? layer.RootRect : layer.Node.Parent is RectNode parent ? parent.CanvasRect : root.RootRect;
-            DrawNode(layer.Node, parentRect, scale, alpha, raycastable, layer);
+            WalkNode(layer.Node, parentRect, new Pass(root.ScaleFactor, space, draw), alpha, raycastable, layer);
         }
-    }
-
-    /// <summary>The top-most raycast target under <paramref name="point"/> (drawing coordinates) in the last drawn frame.</summary>
-    public Graphic? Raycast(Vector2 point)
-    {
-        for (var i = _targets.Count - 1; i >= 0; i--)
-        {
-            var (graphic, pixels) = _targets[i];
-            if (pixels.Contains(point) && graphic.IsActiveAndEnabled)
-            {
-                return graphic;
-            }
-        }
-
-        return null;
     }
 
     private void CollectLayers()
     {
         _layers.Clear();
-        foreach (var canvas in Canvas.EnabledList)
+        foreach (var canvas in _enabled)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsLayer)
             {
@@ -77,7 +103,7 @@ internal sealed class CanvasRenderer
         }
     }
 
-    private void DrawNode(SceneNode node, Rect parentRect, float scale, float alpha, bool raycastable, Canvas layer)
+    private void WalkNode(SceneNode node, Rect parentRect, Pass pass, float alpha, bool raycastable, Canvas layer)
     {
         var obj = node.Object;
         if (!obj.ActiveSelf)
@@ -100,8 +126,8 @@ internal sealed class CanvasRenderer
             raycastable &= group.BlocksRaycasts;
         }
 
-        var pixels = ToPixels(rect, scale);
-        var button = obj.GetComponent<Button>();
+        var screen = new Rect(rect.X * pass.Scale, rect.Y * pass.Scale, rect.Width * pass.Scale, rect.Height * pass.Scale);
+        var button = pass.Draw ? obj.GetComponent<Button>() : null;
         foreach (var component in obj.ComponentList)
         {
             if (component is not Graphic graphic || !graphic.IsActiveAndEnabled)
@@ -109,39 +135,29 @@ internal sealed class CanvasRenderer
                 continue;
             }
 
-            var color = graphic.Color;
-            if (button is { IsActiveAndEnabled: true } && button.TargetGraphic == graphic)
+            if (pass.Draw)
             {
-                color = color.Multiply(button.CurrentTint);
+                var color = graphic.Color;
+                if (button is { IsActiveAndEnabled: true } && button.TargetGraphic == graphic)
+                {
+                    color = color.Multiply(button.CurrentTint);
+                }
+
+                graphic.Draw(new DrawContext(Engine.Platform, pass.Space.ToDrawing(screen), pass.Scale, color.WithAlpha(color.A * alpha)));
             }
 
-            graphic.Draw(_platform, pixels, scale, color.WithAlpha(color.A * alpha));
             if (graphic.RaycastTarget && raycastable)
             {
-                _targets.Add((graphic, pixels));
+                _targets.Add((graphic, screen));
             }
         }
 
         for (var i = 0; i < node.ChildCount; i++)
         {
-            DrawNode(node.GetChild(i), rect, scale, alpha, raycastable, layer);
+            WalkNode(node.GetChild(i), rect, pass, alpha, raycastable, layer);
         }
     }
 
-    private Rect ToPixels(Rect canvasRect, float scale) =>
-        new(canvasRect.X * scale, _platform.Height - (canvasRect.YMax * scale), canvasRect.Width * scale, canvasRect.Height * scale);
-
-    private static Canvas RootCanvasOf(Canvas canvas)
-    {
-        var root = canvas;
-        for (var node = canvas.Node.Parent; node is not null; node = node.Parent)
-        {
-            if (node.Object.GetComponent<Canvas>() is { } above)
-            {
-                root = above;
-            }
-        }
-
-        return root;
-    }
+    /// <summary>What stays the same over one layer's walk.</summary>
+    private readonly record struct Pass(float Scale, ScreenSpace Space, bool Draw);
 }

@@ -1,12 +1,16 @@
 namespace Vexel.UI;
 
-/// <summary>Something a canvas draws in its node's rectangle; a raycast target receives the pointer.</summary>
+/// <summary>
+/// Something a canvas draws in its node's rectangle; a raycast target receives the pointer. To draw
+/// something of your own, derive from it and override <see cref="Draw"/>: draw through the context's
+/// surface, inside its rectangle, in its colour.
+/// </summary>
 public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
 
     public bool RaycastTarget { get; set; } = true;
 
-    /// <summary>Draws into <paramref name="pixels"/>, a rectangle in drawing coordinates, in <paramref name="color"/>.</summary>
-    internal abstract void Draw(IPlatform platform, Rect pixels, float scale, Color color);
+    /// <summary>Called by the canvas renderer once a frame while the graphic is live and its canvas is drawn.</summary>
+    protected internal abstract void Draw(in DrawContext context);
 }

@@ -5,15 +5,15 @@ public sealed class Image : Graphic
 {
     public Texture2D? Texture { get; set; }
 
-    internal override void Draw(IPlatform platform, Rect pixels, float scale, Color color)
+    protected internal override void Draw(in DrawContext context)
     {
         if (Texture is null)
         {
-            platform.DrawRect(pixels, color);
+            context.Surface.DrawRect(context.Pixels, context.Color);
         }
         else
         {
-            platform.DrawTexture(Texture, pixels, color);
+            context.Surface.DrawTexture(Texture, context.Pixels, context.Color);
         }
     }
 }

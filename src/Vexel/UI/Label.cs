@@ -17,19 +17,21 @@ public sealed class Label : Graphic
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
-    internal override void Draw(IPlatform platform, Rect pixels, float scale, Color color)
+    protected internal override void Draw(in DrawContext context)
     {
         if (Text.Length == 0)
         {
             return;
         }
 
-        var size = FontSize * scale;
+        var platform = context.Surface;
+        var pixels = context.Pixels;
+        var size = FontSize * context.Scale;
         var measured = platform.MeasureText(Text, size);
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var x = pixels.X + ((pixels.Width - measured.X) * column / 2f);
         var y = pixels.Y + ((pixels.Height - measured.Y) * row / 2f);
-        platform.DrawText(Text, new Vector2(x, y), size, color);
+        platform.DrawText(Text, new Vector2(x, y), size, context.Color);
     }
 }

@@ -1,0 +1,12 @@
+namespace Vexel;
+
+/// <summary>The systems an engine gets unless it is given its own list, in their order.</summary>
+public static class StandardSystems
+{
+    public static IEnumerable<EngineSystem> Create() =>
+    [
+        new TaskRunner(),
+        new UI.CanvasInput(),
+        new UI.CanvasRenderer(),
+    ];
+}
