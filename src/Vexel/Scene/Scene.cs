@@ -25,21 +25,23 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj))
+        if (RootIndexOf(obj) >= 0)
         {
-            _roots.Add(obj);
+            return;
         }
+
+        obj.Node.Slot = _roots.Count;
+        _roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj) => SceneNode.Remove(_roots, obj.Node);
 
-    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
-
-    internal void MoveRoot(SceneObject obj, int index)
+    /// <summary>The object's index among the roots, or -1; found through its slot, without a search.</summary>
+    internal int RootIndexOf(SceneObject obj)
     {
-        if (_roots.Remove(obj))
-        {
-            _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
-        }
+        var slot = obj.Node.Slot;
+        return slot >= 0 && slot < _roots.Count && _roots[slot] == obj ? slot : -1;
     }
+
+    internal void MoveRoot(SceneObject obj, int index) => SceneNode.Move(_roots, obj, index);
 }

@@ -52,7 +52,10 @@ public class SceneNode
 
     public SceneNode GetChild(int index) => _children[index];
 
-    public int SiblingIndex => Parent is null ? Object.Scene?.RootIndexOf(Object) ?? 0 : Parent._children.IndexOf(this);
+    public int SiblingIndex => Parent is null ? Object.Scene?.RootIndexOf(Object) ?? 0 : Slot;
+
+    /// <summary>Where this node stands in its parent's children or its scene's roots; -1 in neither. Kept so removals need no search.</summary>
+    internal int Slot { get; set; } = -1;
 
     public bool IsChildOf(SceneNode ancestor)
     {
@@ -87,7 +90,7 @@ public class SceneNode
         }
         else
         {
-            Parent._children.Remove(this);
+            Parent.DetachChild(this);
         }
 
         Parent = parent;
@@ -97,6 +100,7 @@ public class SceneNode
         }
         else
         {
+            Slot = parent._children.Count;
             parent._children.Add(this);
             Object.MoveToScene(parent.Object.Scene);
         }
@@ -112,9 +116,7 @@ public class SceneNode
             return;
         }
 
-        var siblings = Parent._children;
-        siblings.Remove(this);
-        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Move(Parent._children, this, index);
     }
 
     public SceneNode? Find(string name)
@@ -130,5 +132,48 @@ public class SceneNode
         return null;
     }
 
-    internal void DetachChild(SceneNode child) => _children.Remove(child);
+    internal void DetachChild(SceneNode child) => Remove(_children, child);
+
+    /// <summary>Removes <paramref name="node"/> from <paramref name="list"/> by its slot: from the end this costs nothing, so whole trees and scenes come down in linear time.</summary>
+    internal static void Remove<T>(List<T> list, SceneNode node)
+        where T : class
+    {
+        var slot = node.Slot;
+        if (slot < 0 || slot >= list.Count || !ReferenceEquals(Owner(list[slot]), node))
+        {
+            return;
+        }
+
+        list.RemoveAt(slot);
+        node.Slot = -1;
+        Renumber(list, slot);
+    }
+
+    internal static void Move<T>(List<T> list, T item, int index)
+        where T : class
+    {
+        var node = Owner(item);
+        var slot = node.Slot;
+        if (slot < 0 || slot >= list.Count || !ReferenceEquals(list[slot], item))
+        {
+            return;
+        }
+
+        list.RemoveAt(slot);
+        var target = Math.Clamp(index, 0, list.Count);
+        list.Insert(target, item);
+        Renumber(list, Math.Min(slot, target));
+    }
+
+    private static void Renumber<T>(List<T> list, int from)
+        where T : class
+    {
+        for (var i = from; i < list.Count; i++)
+        {
+            Owner(list[i]).Slot = i;
+        }
+    }
+
+    private static SceneNode Owner<T>(T item)
+        where T : class => item as SceneNode ?? ((SceneObject)(object)item).Node;
 }
