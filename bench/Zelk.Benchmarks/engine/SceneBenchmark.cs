@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Engine = Vexel.Engine;
 using Vexel;
+using Engine = Vexel.Engine;
 
 namespace Zelk.Benchmarks.engine;
 

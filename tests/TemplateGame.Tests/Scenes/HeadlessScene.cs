@@ -44,7 +44,7 @@ public sealed class HeadlessScene : IDisposable
     {
         var scale = SceneObject.FindFirst<Canvas>()!.ScaleFactor;
         var rect = obj.Rect.CanvasRect;
-        return new Rect(rect.X * scale, Platform.Height - (rect.YMax * scale), rect.Width * scale, rect.Height * scale);
+        return Engine.ScreenSpace.ToDrawing(new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale));
     }
 
     public void Tap(System.Numerics.Vector2 point)

@@ -177,6 +177,7 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Contains("g.frame", _journal);
         var error = Assert.Single(_t.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("frame boom"));
         Assert.Contains(nameof(Thrower), error.StackTrace);
+        Assert.StartsWith("Thrower on 'bad' in Frame: ", error.Message);
     }
 
     [Fact]
@@ -219,6 +220,8 @@ public sealed class LifeCycleTests : IDisposable
         _t.Step();
         Assert.True(_t.Engine.HasQuit);
         Assert.Contains("a.quit", _journal);
+        Assert.Equal("window closed", _t.Engine.QuitReason);
+        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Notice && e.Message == "Quit: window closed");
     }
 
     [Fact]
@@ -227,6 +230,7 @@ public sealed class LifeCycleTests : IDisposable
         _t.Engine.Run(maxFrames: 5);
         Assert.Equal(5, Clock.FrameCount);
         Assert.True(_t.Engine.HasQuit);
+        Assert.Equal("frame limit 5", _t.Engine.QuitReason);
     }
 
     private sealed class Thrower : Component

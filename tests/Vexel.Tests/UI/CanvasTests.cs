@@ -95,6 +95,104 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void Pressing_one_button_and_releasing_over_another_clicks_neither()
+    {
+        var clicks = new List<string>();
+        var left = MakeButton(name: "left");
+        left.Object.Rect.AnchoredPosition = new Vector2(-150f, 0f);
+        left.OnClick.AddListener(() => clicks.Add("left"));
+        var right = MakeButton(name: "right");
+        right.Object.Rect.AnchoredPosition = new Vector2(150f, 0f);
+        right.OnClick.AddListener(() => clicks.Add("right"));
+        _t.Step();
+
+        _t.Platform.Press(ScreenCentre - new Vector2(75f, 0f));
+        _t.Step();
+        Assert.True(left.IsPressed);
+        _t.Platform.PointerPosition = ScreenCentre + new Vector2(75f, 0f);
+        _t.Platform.Release();
+        _t.Step(2);
+
+        Assert.Empty(clicks);
+        Assert.False(left.IsPressed);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void Clicks_shorter_than_a_frame_each_click_once(int count)
+    {
+        var clicks = 0;
+        MakeButton().OnClick.AddListener(() => clicks++);
+        _t.Step();
+
+        for (var i = 0; i < count; i++)
+        {
+            _t.Platform.Click(ScreenCentre);
+        }
+
+        _t.Step((2 * count) + 1);
+        Assert.Equal(count, clicks);
+    }
+
+    [Theory]
+    [InlineData("queued click")]
+    [InlineData("held state")]
+    public void Pressed_and_released_each_hold_for_exactly_one_frame(string how)
+    {
+        var frames = new List<string>();
+        void Record() => frames.Add((Input.PointerPressed ? "P" : "-") + (Input.PointerHeld ? "H" : "-") + (Input.PointerReleased ? "R" : "-"));
+        if (how == "queued click")
+        {
+            _t.Platform.Click(ScreenCentre);
+        }
+        else
+        {
+            _t.Platform.PointerHeld = true;
+        }
+
+        _t.Step();
+        Record();
+        _t.Platform.PointerHeld = false;
+        for (var i = 0; i < 3; i++)
+        {
+            _t.Step();
+            Record();
+        }
+
+        Assert.Equal(["PH-", "--R", "---", "---"], frames);
+    }
+
+    [Fact]
+    public void A_press_in_the_first_frame_of_a_button_reaches_it()
+    {
+        var clicks = 0;
+        MakeButton().OnClick.AddListener(() => clicks++);
+        _t.Platform.PointerPosition = ScreenCentre;
+        _t.Platform.PointerHeld = true;
+        _t.Step();
+        _t.Platform.PointerHeld = false;
+        _t.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_graphic_of_the_game_draws_through_its_context()
+    {
+        var obj = SceneObject.CreateUI("ring", _canvas.Node);
+        obj.Rect.SizeDelta = new Vector2(200f, 100f);
+        obj.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        obj.AddComponent<Outline>().Color = new Color(0f, 0f, 1f);
+        _t.Step();
+
+        var edges = _t.Platform.LastFrame.Where(c => c.Kind == DrawKind.Rect).ToList();
+        Assert.Equal(2, edges.Count);
+        Assert.Equal(new Rect(220f, 455f, 100f, 2f), edges[0].Rect);
+        Assert.Equal(new Rect(220f, 503f, 100f, 2f), edges[1].Rect);
+        Assert.All(edges, e => Assert.Equal(0.5f, e.Color.A, 5));
+    }
+
+    [Fact]
     public void Removing_all_listeners_keeps_the_authored_ones()
     {
         var calls = new List<string>();
@@ -210,5 +308,17 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal([0f, 1f], rects);
         Tap(ScreenCentre);
         Assert.Equal("back", clicked);
+    }
+
+    /// <summary>A graphic as a game would write one: a line along the top and the bottom of its rectangle, 4 canvas units thick.</summary>
+    private sealed class Outline : Graphic
+    {
+        protected internal override void Draw(in DrawContext context)
+        {
+            var thickness = 4f * context.Scale;
+            var pixels = context.Pixels;
+            context.Surface.DrawRect(new Rect(pixels.X, pixels.Y, pixels.Width, thickness), context.Color);
+            context.Surface.DrawRect(new Rect(pixels.X, pixels.YMax - thickness, pixels.Width, thickness), context.Color);
+        }
     }
 }
