@@ -67,6 +67,19 @@ public static class App
         Environment.FailFast(reason);
     }
 
+    /// <summary>Back to the values of a fresh process.</summary>
+    internal static void Reset()
+    {
+        IsEditor = false;
+        Name = "Zelk";
+        Version = "1.0.0";
+        TargetFrameRate = -1;
+        s_dataFolder = null;
+        IsQuitting = false;
+        QuitHandler = null;
+        OpenUrlHandler = null;
+    }
+
     private static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
