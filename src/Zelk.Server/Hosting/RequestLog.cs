@@ -1,0 +1,28 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http.Extensions;
+
+namespace Zelk.Server.Hosting;
+
+/// <summary>Writes one line per request: UTC time, method, escaped path and query, status, milliseconds.</summary>
+internal sealed class RequestLog(TextWriter log, TimeProvider time)
+{
+    private readonly TextWriter _log = TextWriter.Synchronized(log);
+
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    {
+        var started = time.GetTimestamp();
+        var status = StatusCodes.Status500InternalServerError;
+        try
+        {
+            await next(context);
+            status = context.Response.StatusCode;
+        }
+        finally
+        {
+            // The encoded form keeps control characters in a path from forging log lines.
+            _log.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{time.GetUtcNow():yyyy-MM-ddTHH:mm:ss.fffZ} {context.Request.Method} {context.Request.GetEncodedPathAndQuery()} {status} {time.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Zelk.Server;
+
+/// <summary>The command line of the server process: parse, start, serve until cancelled.</summary>
+public static class ServerCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitBadOptions = 2;
+
+    private const string Usage = """
+        Usage: dotnet run --project src/Zelk.Server -- [options]
+
+        Serves on 127.0.0.1: GET /helper/get_time_utc, GET /json/, GET /spreadsheets/d/{id}/export.
+
+          --port N                port to bind (default 5080; 0 picks a free one)
+          --sheets FOLDER         answer exports from FOLDER/{id}_{gid}.csv, else FOLDER/{id}.csv
+          --ip-table FILE         CIDR table for /json/ (default: ip-table.txt next to the server)
+          --default-country CODE  country of loopback and private callers (default: the table's first line)
+          --trust-forwarded-for   look up the last X-Forwarded-For address when the peer is loopback
+          --help                  show this text
+        """;
+
+    /// <summary>Returns the process exit code; the server runs until <paramref name="stop"/> is cancelled.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        if (args.Contains("--help"))
+        {
+            output.WriteLine(Usage);
+            return ExitOk;
+        }
+
+        var problem = TryParse(args, output, out var options);
+        if (problem != null)
+        {
+            error.WriteLine($"Zelk.Server: {problem} (see --help)");
+            return ExitBadOptions;
+        }
+
+        RunningServer server;
+        try
+        {
+            server = await ZelkServer.StartAsync(options, stop);
+        }
+        catch (ServerStartException e)
+        {
+            error.WriteLine($"Zelk.Server: {e.Message}");
+            return ExitBadOptions;
+        }
+        catch (IOException e)
+        {
+            error.WriteLine($"Zelk.Server: {e.Message}");
+            return ExitFailed;
+        }
+
+        await using (server)
+        {
+            output.WriteLine($"Listening on {server.BaseAddress}");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        return ExitOk;
+    }
+
+    private static string? TryParse(string[] args, TextWriter log, out ServerOptions options)
+    {
+        options = new ServerOptions();
+        var port = ServerOptions.DefaultPort;
+        string? sheets = null;
+        var table = options.IpTablePath;
+        string? country = null;
+        var trust = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name == "--trust-forwarded-for")
+            {
+                trust = true;
+                continue;
+            }
+
+            if (name is not ("--port" or "--sheets" or "--ip-table" or "--default-country"))
+            {
+                return $"unknown option '{name}'";
+            }
+
+            if (i + 1 == args.Length)
+            {
+                return $"{name} needs a value";
+            }
+
+            var value = args[++i];
+            switch (name)
+            {
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        return $"--port '{value}' is not a port number (0-65535)";
+                    }
+
+                    break;
+                case "--sheets":
+                    sheets = value;
+                    break;
+                case "--ip-table":
+                    table = value;
+                    break;
+                case "--default-country":
+                    country = value;
+                    break;
+            }
+        }
+
+        options = new ServerOptions
+        {
+            Port = port,
+            SheetsFolder = sheets,
+            IpTablePath = table,
+            DefaultCountry = country,
+            TrustForwardedFor = trust,
+            Log = log,
+        };
+        return null;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Zelk.Server;
+
+/// <summary>What <see cref="ZelkServer.StartAsync"/> serves; the command line fills the same fields.</summary>
+public sealed record ServerOptions
+{
+    public const int DefaultPort = 5080;
+
+    /// <summary>Port on 127.0.0.1; 0 picks a free one (read it back from <see cref="RunningServer.BaseAddress"/>).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>Folder of sheet exports (<c>{id}_{gid}.csv</c>, <c>{id}.csv</c>); none answers 404 to every export.</summary>
+    public string? SheetsFolder { get; init; }
+
+    /// <summary>The CIDR table behind <c>/json/</c>; by default the example table shipped next to the server.</summary>
+    public string IpTablePath { get; init; } = Path.Combine(AppContext.BaseDirectory, "ip-table.txt");
+
+    /// <summary>Country code answered to loopback and private callers; none takes the table's first line.</summary>
+    public string? DefaultCountry { get; init; }
+
+    /// <summary>Take the caller's address from the last <c>X-Forwarded-For</c> entry, only when the peer is loopback.</summary>
+    public bool TrustForwardedFor { get; init; }
+
+    /// <summary>Receives one line per request; written from request threads through a synchronised wrapper.</summary>
+    public TextWriter Log { get; init; } = Console.Out;
+
+    /// <summary>The clock behind <c>/helper/get_time_utc</c> and the request log.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}

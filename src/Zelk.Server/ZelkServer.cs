@@ -1,0 +1,51 @@
+using System.Net;
+using Microsoft.Extensions.Hosting;
+using Zelk.Server.Hosting;
+using Zelk.Server.Location;
+using Zelk.Server.Sheets;
+using Zelk.Server.Time;
+
+namespace Zelk.Server;
+
+/// <summary>The studio's local endpoints: server time, IP location and sheet export, on 127.0.0.1 only.</summary>
+public static class ZelkServer
+{
+    /// <summary>Binds and starts serving; throws <see cref="ServerStartException"/> when the options cannot be served.</summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+        {
+            throw new ServerStartException($"port {options.Port} is outside {IPEndPoint.MinPort}-{IPEndPoint.MaxPort}");
+        }
+
+        var time = new ServerTime(options.Time);
+        var location = new LocationLookup(IpTable.Load(options.IpTablePath), options.DefaultCountry, options.TrustForwardedFor);
+        var sheets = new SheetExport(options.SheetsFolder);
+        var log = new RequestLog(options.Log, options.Time);
+
+        // The empty builder reads no environment or appsettings, so nothing outside the options can move the binding.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+
+        var app = builder.Build();
+        app.Use(log.InvokeAsync);
+        app.MapGet("/helper/get_time_utc", time.Answer);
+        app.MapGet("/json/", location.Answer);
+        app.MapGet("/spreadsheets/d/{id}/export", sheets.Answer);
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        return new RunningServer(app, new Uri(app.Urls.First().TrimEnd('/') + "/"));
+    }
+}

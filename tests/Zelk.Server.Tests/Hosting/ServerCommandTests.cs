@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zelk.Server.Tests.Hosting;
+
+public sealed class ServerCommandTests
+{
+    [Theory]
+    [InlineData("unknown option '--verbose'", "--verbose")]
+    [InlineData("unknown option '5080'", "5080")]
+    [InlineData("--port needs a value", "--port")]
+    [InlineData("--port '65536' is not a port number (0-65535)", "--port", "65536")]
+    [InlineData("--port '-1' is not a port number (0-65535)", "--port", "-1")]
+    [InlineData("--port 'http' is not a port number (0-65535)", "--port", "http")]
+    [InlineData("--port ' 80' is not a port number (0-65535)", "--port", " 80")]
+    [InlineData("--sheets needs a value", "--port", "0", "--sheets")]
+    [InlineData("sheets folder /nonexistent/zelk does not exist", "--port", "0", "--sheets", "/nonexistent/zelk")]
+    [InlineData("ip table /nonexistent/zelk.txt cannot be read", "--port", "0", "--ip-table", "/nonexistent/zelk.txt")]
+    [InlineData("default country 'ZZ' has no line in the ip table", "--port", "0", "--default-country", "ZZ")]
+    public async Task BadOptionsExitWithTwoAndOneLine(string reason, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = await ServerCommand.RunAsync(args, output, error, CancellationToken.None);
+
+        Assert.Equal(ServerCommand.ExitBadOptions, code);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Zelk.Server: " + reason, line, StringComparison.Ordinal);
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public async Task HelpListsEveryOption()
+    {
+        var output = new StringWriter();
+
+        var code = await ServerCommand.RunAsync(["--help"], output, TextWriter.Null, CancellationToken.None);
+
+        Assert.Equal(ServerCommand.ExitOk, code);
+        foreach (var option in new[] { "--port N", "--sheets FOLDER", "--ip-table FILE", "--default-country CODE", "--trust-forwarded-for", "--help" })
+        {
+            Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task ABusyPortExitsWithOne()
+    {
+        await using var busy = await ZelkServer.StartAsync(LocalServer.Quiet);
+        var error = new StringWriter();
+
+        var code = await ServerCommand.RunAsync(["--port", busy.BaseAddress.Port.ToString(CultureInfo.InvariantCulture)], TextWriter.Null, error, CancellationToken.None);
+
+        Assert.Equal(ServerCommand.ExitFailed, code);
+        Assert.Contains("address already in use", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task TheProcessPrintsItsAddressServesAndStopsOnSigterm()
+    {
+        var dll = typeof(ServerCommand).Assembly.Location;
+        using var process = Process.Start(new ProcessStartInfo("dotnet", [dll, "--port", "0"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        })!;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.NotNull(first);
+            Assert.Matches("^Listening on http://127\\.0\\.0\\.1:[1-9][0-9]*/$", first);
+            var baseAddress = new Uri(first["Listening on ".Length..]);
+
+            Assert.Matches("^[0-9]+$", await LocalServer.Http.GetStringAsync(new Uri(baseAddress, "helper/get_time_utc")));
+            Assert.Contains("\"countryCode\":\"DE\"", await LocalServer.Http.GetStringAsync(new Uri(baseAddress, "json/")), StringComparison.Ordinal);
+
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(ServerCommand.ExitOk, process.ExitCode);
+            Assert.Contains("GET /json/ 200", await process.StandardOutput.ReadToEndAsync(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+        }
+    }
+}
