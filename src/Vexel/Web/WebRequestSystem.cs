@@ -21,14 +21,9 @@ public sealed class WebRequestSystem : EngineSystem
 
     private const int CopyBufferSize = 81920;
 
-    private readonly HttpClient _client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-    {
-        // Time-outs are the system's, per request and on the engine's clock.
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
     private readonly List<WebRequest> _inFlight = [];
     private readonly ConcurrentQueue<Reply> _replies = new();
+    private HttpClient? _client;
     private TimeSpan _timeout;
     private long _maxBodyBytes;
     private bool _closed;
@@ -79,11 +74,12 @@ public sealed class WebRequestSystem : EngineSystem
         request.Cancellation = cancellation;
         request.Deadline = Engine.Clock.RealTimeSinceStartup + (request.Timeout ?? Timeout).TotalSeconds;
         _inFlight.Add(request);
+        var client = _client ??= CreateClient();
         var maxBodyBytes = _maxBodyBytes;
         var token = cancellation.Token;
 
         // Handed to a worker at once, so not even name resolution or a connect runs on the main thread.
-        _ = Task.Run(() => ExchangeAsync(request, address, maxBodyBytes, token), CancellationToken.None);
+        _ = Task.Run(() => ExchangeAsync(client, request, address, maxBodyBytes, token), CancellationToken.None);
     }
 
     protected internal override void Run(FrameStage stage)
@@ -120,7 +116,7 @@ public sealed class WebRequestSystem : EngineSystem
     protected internal override void OnEngineDisposed()
     {
         _closed = true;
-        _client.Dispose();
+        _client?.Dispose();
     }
 
     private void TimeOut(double now)
@@ -135,6 +131,14 @@ public sealed class WebRequestSystem : EngineSystem
             }
         }
     }
+
+    /// <summary>Made at the first send, so an engine that fetches nothing pays nothing for it at start-up.</summary>
+    private static HttpClient CreateClient() =>
+        new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            // Time-outs are the system's, per request and on the engine's clock.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
 
     private static bool TryParseAddress(string? url, out Uri address, out string error)
     {
@@ -159,13 +163,13 @@ public sealed class WebRequestSystem : EngineSystem
     }
 
     /// <summary>On a worker. Never throws: every ending becomes a reply for the main thread.</summary>
-    private async Task ExchangeAsync(WebRequest request, Uri address, long maxBodyBytes, CancellationToken token)
+    private async Task ExchangeAsync(HttpClient client, WebRequest request, Uri address, long maxBodyBytes, CancellationToken token)
     {
         var status = 0;
         Reply reply;
         try
         {
-            using var response = await _client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             var body = await ReadBodyAsync(response.Content, maxBodyBytes, token).ConfigureAwait(false);
             reply = body is null
