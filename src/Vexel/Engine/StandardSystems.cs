@@ -8,5 +8,6 @@ public static class StandardSystems
         new TaskRunner(),
         new UI.CanvasInput(),
         new UI.CanvasRenderer(),
+        new ConfigAssetCache(),
     ];
 }
