@@ -141,6 +141,11 @@ public sealed class ConfigAssetCache : EngineSystem
                 : throw Fault(name + " is a " + loaded.GetType().Name + ", not a " + type.Name + ".");
         }
 
+        if (type.IsAbstract)
+        {
+            throw Fault(name + " cannot be read as a " + type.Name + ", which is abstract.");
+        }
+
         byte[] bytes;
         try
         {
@@ -167,7 +172,7 @@ public sealed class ConfigAssetCache : EngineSystem
         {
             _options ??= ConfigAssetJson.CreateOptions(this);
             var asset = JsonSerializer.Deserialize(bytes, type, _options) as ConfigAsset
-                ?? throw new ConfigAssetException(relative, 1, 1, null, "holds null instead of a " + type.Name + ".");
+                ?? throw new ConfigAssetException(relative, null, null, null, "holds null instead of a " + type.Name + ".");
 
             // A type with a converter of its own is created without the creation call.
             if (reading.Asset is null)
@@ -181,7 +186,7 @@ public sealed class ConfigAssetCache : EngineSystem
         {
             throw InFile(relative, bytes, e);
         }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
         {
             throw new ConfigAssetException(relative, null, null, FieldOf(e.Message), type.Name + " cannot be read: " + Reason(e.Message), e);
         }

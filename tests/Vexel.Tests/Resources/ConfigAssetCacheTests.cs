@@ -94,7 +94,6 @@ public sealed class ConfigAssetCacheTests : IDisposable
         { "{ 'value': 1 ", 1, 14, ": Expected depth to be zero at the end of the JSON payload." },
         { "", 1, 1, ": The input does not contain any JSON tokens." },
         { "[1]", 1, 2, ": The JSON value could not be converted to " },
-        { "null", 1, 1, ": holds null instead of a Leaf." },
     };
 
     [Theory]
@@ -128,12 +127,18 @@ public sealed class ConfigAssetCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData("config/none", "config/none.json: the asset is missing (no file ")]
-    [InlineData("../none", "../none.json: the path ../none leaves the assets folder.")]
-    [InlineData("/etc/none", "/etc/none.json: the path /etc/none leaves the assets folder.")]
-    [InlineData("", ".json: no asset path given.")]
-    public void A_missing_or_refused_asset_names_its_file(string path, string fault)
+    [InlineData("config/none", null, "config/none.json: the asset is missing (no file ")]
+    [InlineData("../none", null, "../none.json: the path ../none leaves the assets folder.")]
+    [InlineData("/etc/none", null, "/etc/none.json: the path /etc/none leaves the assets folder.")]
+    [InlineData("", null, ".json: no asset path given.")]
+    [InlineData("config/null", " null ", "config/null.json: holds null instead of a Leaf.")]
+    public void A_missing_refused_or_null_asset_names_its_file(string path, string? json, string fault)
     {
+        if (json is not null)
+        {
+            _assets.Write(path, json);
+        }
+
         var e = Assert.Throws<ConfigAssetException>(() => _cache.Load<Leaf>(path));
 
         Assert.StartsWith(fault, e.Message, StringComparison.Ordinal);
@@ -171,6 +176,18 @@ public sealed class ConfigAssetCacheTests : IDisposable
         Assert.False(_cache.TryLoad<Leaf>("bad", out var bad, out var problem));
         Assert.Null(bad);
         Assert.Equal("bad.json, line 1, position 15, field value: The JSON value could not be converted to System.Int32.", problem);
+    }
+
+    [Fact]
+    public void A_class_that_cannot_be_read_is_told_in_words_too()
+    {
+        _assets.Write("leaf", "{ 'value': 1 }");
+
+        Assert.False(_cache.TryLoad<WithoutDefaultConstructor>("leaf", out _, out var noConstructor));
+        Assert.False(_cache.TryLoad<ConfigAsset>("leaf", out _, out var abstractClass));
+
+        Assert.StartsWith("leaf.json: WithoutDefaultConstructor cannot be read: ", noConstructor, StringComparison.Ordinal);
+        Assert.Equal("leaf.json: leaf cannot be read as a ConfigAsset, which is abstract.", abstractClass);
     }
 
     [Fact]

@@ -32,17 +32,7 @@ public sealed class ConfigAssetFixture : IDisposable
         public string text = "default";
     }
 
-    public class Node : ConfigAsset
-    {
-        public string label = string.Empty;
-        public Leaf? leaf;
-        public Node? next;
-        public Leaf[] leaves = [];
-        public List<Node> nodes = [];
-        public Inline inline = new();
-        public Dictionary<string, Leaf>? byName;
-    }
-
+    /// <summary>Declared before its base, so that the base's fields come first by order of inheritance, not of the file.</summary>
     public sealed class Derived : Node
     {
         public bool extra;
@@ -56,6 +46,22 @@ public sealed class ConfigAssetFixture : IDisposable
         public int notSaved = 5;
 
         public readonly int fixedValue = 6;
+    }
+
+    public class Node : ConfigAsset
+    {
+        public string label = string.Empty;
+        public Leaf? leaf;
+        public Node? next;
+        public Leaf[] leaves = [];
+        public List<Node> nodes = [];
+        public Inline inline = new();
+        public Dictionary<string, Leaf>? byName;
+    }
+
+    public sealed class WithoutDefaultConstructor(int value) : ConfigAsset
+    {
+        public int other = value;
     }
 
     public sealed class Inline
