@@ -9,5 +9,6 @@ public static class StandardSystems
         new WebRequestSystem(),
         new UI.CanvasInput(),
         new UI.CanvasRenderer(),
+        new ConfigAssetCache(),
     ];
 }
