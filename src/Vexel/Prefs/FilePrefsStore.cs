@@ -159,6 +159,11 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         {
             return "malformed body";
         }
+        catch (InvalidOperationException)
+        {
+            // The parser checks escaped texts only when a name or string is read: a lone surrogate lands here.
+            return "invalid text in the body";
+        }
     }
 
     private string? ReadBody(JsonElement root)

@@ -11,7 +11,9 @@ namespace Zelk;
 /// MD5(key + a salt derived from pass phrase A); the value is stored as Base64 of AES-256-CBC-PKCS#7 (key and IV
 /// derived from pass phrase B) of its UTF-8 text followed by the MD5 hex digest of that text. A record that fails
 /// to decode or to match its digest reads as missing. This layout is the stored format: changing any step makes
-/// existing players' records unreadable.
+/// existing players' records unreadable. Keys and values follow the rules of <see cref="IPrefsStore"/>: a null key
+/// throws, a null string is the empty text (which reads as missing), a lone surrogate is refused and a key
+/// holding one reads as missing, since its digest would be that of another key.
 /// </summary>
 public static class SecurityPlayerPrefs
 {
@@ -68,7 +70,7 @@ public static class SecurityPlayerPrefs
     /// <summary>Written in the current culture with at most 7 significant digits.</summary>
     public static void SetFloat(string key, float value) => SetSecurityValue(key, value.ToString("G7", CultureInfo.CurrentCulture));
 
-    public static void SetString(string key, string value) => SetSecurityValue(key, value);
+    public static void SetString(string key, string value) => SetSecurityValue(key, value ?? string.Empty);
 
     public static int GetInt(string key, int defaultValue) => GetNumber(key, NumberStyles.Integer, defaultValue);
 
@@ -85,7 +87,13 @@ public static class SecurityPlayerPrefs
     /// <summary>False also for a record that fails its check and for a stored empty text.</summary>
     public static bool HasKey(string key) => GetSecurityValue(key).Length > 0;
 
-    public static void DeleteKey(string key) => Prefs.DeleteKey(PrefsKey(key));
+    public static void DeleteKey(string key)
+    {
+        if (IsAddressable(key))
+        {
+            Prefs.DeleteKey(PrefsKey(key));
+        }
+    }
 
     /// <summary>Deletes every preference of the app, plain ones included.</summary>
     public static void DeleteAll() => Prefs.DeleteAll();
@@ -119,10 +127,31 @@ public static class SecurityPlayerPrefs
         return (saltForKey, stream[..(keySize / 8)], stream[(keySize / 8)..]);
     }
 
-    private static void SetSecurityValue(string key, string value) => Prefs.SetString(PrefsKey(key), Encrypt(value + MakeHash(value)));
+    private static void SetSecurityValue(string key, string value)
+    {
+        if (!IsAddressable(key) || !PrefsText.IsWellFormed(value))
+        {
+            Log.Error("Secure preference not written, " + PrefsText.LoneSurrogateMessage + ": " + key);
+            return;
+        }
+
+        Prefs.SetString(PrefsKey(key), Encrypt(value + MakeHash(value)));
+    }
+
+    /// <summary>Throws for a null key; false for one that no record can be kept under.</summary>
+    private static bool IsAddressable(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return PrefsText.IsWellFormed(key);
+    }
 
     private static string GetSecurityValue(string key)
     {
+        if (!IsAddressable(key))
+        {
+            return string.Empty;
+        }
+
         var text = Prefs.GetString(PrefsKey(key), string.Empty);
         if (text.Length == 0)
         {

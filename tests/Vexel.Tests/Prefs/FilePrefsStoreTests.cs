@@ -100,6 +100,21 @@ public sealed class FilePrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_lone_surrogate_is_refused_and_never_reaches_the_file()
+    {
+        var store = Open();
+        store.SetString("k", "kept");
+        store.SetString("k", "a\uD800");
+        store.SetInt("\uDC00", 1);
+        store.Save();
+
+        var reopened = Open();
+        Assert.Equal("kept", reopened.GetString("k", ""));
+        Assert.Equal(["k"], reopened.Values.Keys);
+        Assert.Equal(2, _log.Sink.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    [Fact]
     public void Delete_all_then_save_leaves_an_empty_store()
     {
         var store = Open();
@@ -142,6 +157,8 @@ public sealed class FilePrefsStoreTests : IDisposable
         { "a newer version", bytes => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("VexelPrefs 1 ", "VexelPrefs 2 ", StringComparison.Ordinal)) },
         { "a checked body of the wrong shape", _ => Framed("""{"int":{"a":"text"}}""") },
         { "a checked body that is no JSON", _ => Framed("""{"int":""") },
+        { "a checked body with a lone surrogate in a value", _ => Framed("""{"string":{"k":"\ud800"}}""") },
+        { "a checked body with a lone surrogate in a key", _ => Framed("""{"int":{"\udc00":1}}""") },
     };
 
     [Theory]
