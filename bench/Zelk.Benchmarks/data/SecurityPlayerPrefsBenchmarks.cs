@@ -21,7 +21,7 @@ public class SecurityPlayerPrefsBenchmarks
     private byte[] _cipher = null!;
     private byte[] _keyBytes = null!;
     private byte[] _valueBytes = null!;
-    private (string KeyPhrase, string ValuePhrase, byte[] Salt) _secrets;
+    private (string KeyPhrase, string ValuePhrase, byte[]? Salt) _secrets;
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +30,7 @@ public class SecurityPlayerPrefsBenchmarks
         SecurityPlayerPrefs.SetString(Key, _value);
 
         _secrets = SecurityPlayerPrefs.ReadSecrets();
-        var (saltForKey, keys, iv) = SecurityPlayerPrefs.Derive(_secrets.KeyPhrase, _secrets.ValuePhrase, _secrets.Salt);
+        var (saltForKey, keys, iv) = SecurityPlayerPrefs.Derive(_secrets.KeyPhrase, _secrets.ValuePhrase, _secrets.Salt!);
         _aes = Aes.Create();
         _aes.Key = keys;
         _iv = iv;
@@ -56,5 +56,5 @@ public class SecurityPlayerPrefsBenchmarks
     public void SetString() => SecurityPlayerPrefs.SetString(Key, _value);
 
     [Benchmark]
-    public int KeyDerivation() => SecurityPlayerPrefs.Derive(_secrets.KeyPhrase, _secrets.ValuePhrase, _secrets.Salt).Keys.Length;
+    public int KeyDerivation() => SecurityPlayerPrefs.Derive(_secrets.KeyPhrase, _secrets.ValuePhrase, _secrets.Salt!).Keys.Length;
 }
