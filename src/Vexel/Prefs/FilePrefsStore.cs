@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Vexel;
 
@@ -11,8 +13,10 @@ namespace Vexel;
 /// <c>VexelPrefs 1 &lt;body bytes&gt; &lt;SHA-256 of the body, hex&gt;</c> followed by a UTF-8 JSON body
 /// <c>{"int":{..},"float":{..},"string":{..}}</c>; floats that are not finite are the strings "NaN", "Infinity", "-Infinity".
 /// <see cref="Save"/> writes a temporary file beside it, flushes it to disk and renames it over the old one, so a
-/// crash leaves the old or the new content. A file that cannot be read is moved aside (<c>.corrupt-</c> and a UTC
-/// time stamp) and the store starts empty; if it cannot be moved, the store refuses to save over it.
+/// crash leaves the old or the new content. Only a regular file of at most 64 MB is read (and written), and
+/// opening never blocks: anything else in its place (a named pipe, a device, a directory, a broken link, a file
+/// that is too large, damaged or unreadable) is moved aside (<c>.corrupt-</c> and a UTC time stamp) with an error
+/// line and the store starts empty. While it cannot be moved, each save tries again and saves nothing over it.
 /// </summary>
 public sealed class FilePrefsStore : MemoryPrefsStore
 {
@@ -22,10 +26,16 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     private const int FormatVersion = 1;
     private const int MaxHeaderBytes = 128;
 
+    /// <summary>The largest file read, and so the largest one written; a larger file is damaged.</summary>
+    internal const long MaxFileBytes = 64L << 20;
+
     private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private readonly long _maxFileBytes;
     private byte[]? _savedBody;
-    private bool _keepUnreadableFile;
+
+    /// <summary>Why the entry at <see cref="Path"/> is unusable, while it could not be moved aside.</summary>
+    private string? _inTheWay;
 
     /// <summary>A store in <see cref="App.DataFolder"/>.</summary>
     public FilePrefsStore()
@@ -34,8 +44,15 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     }
 
     public FilePrefsStore(string path)
+        : this(path, MaxFileBytes)
+    {
+    }
+
+    /// <summary>A store with another size limit, so tests can reach it.</summary>
+    internal FilePrefsStore(string path, long maxFileBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        _maxFileBytes = maxFileBytes;
         Path = System.IO.Path.GetFullPath(path);
         RemoveTempFile();
         Load();
@@ -45,14 +62,20 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
     private string TempPath => Path + ".tmp";
 
+    private string LargerThan => "larger than " + _maxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+
     /// <summary>Writes the values if they changed since the last load or save. Failures are logged, never thrown.</summary>
     public override void Save()
     {
         base.Save();
-        if (_keepUnreadableFile)
+        if (_inTheWay is not null)
         {
-            Log.Error("Prefs not saved, an unreadable file is in the way: " + Path);
-            return;
+            if (!MoveAside(_inTheWay))
+            {
+                return;
+            }
+
+            _inTheWay = null;
         }
 
         var body = WriteBody();
@@ -61,12 +84,19 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             return;
         }
 
+        var header = Encoding.ASCII.GetBytes(Header(body));
+        if (header.Length + body.Length > _maxFileBytes)
+        {
+            Log.Error("Prefs not saved, they would be " + LargerThan + " and unreadable: " + Path);
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Encoding.ASCII.GetBytes(Header(body)));
+                stream.Write(header);
                 stream.Write(body);
                 stream.Flush(flushToDisk: true);
             }
@@ -86,32 +116,116 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
     private void Load()
     {
-        byte[] content;
-        try
-        {
-            if (!File.Exists(Path))
-            {
-                return;
-            }
-
-            content = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Prefs file unreadable, kept as it is: " + e.Message);
-            _keepUnreadableFile = true;
-            return;
-        }
-
-        var problem = Parse(content);
+        var content = ReadFile(out var problem);
+        problem ??= content is null ? null : Parse(content);
         if (problem is null)
         {
             return;
         }
 
         DeleteAll();
-        MoveAside(problem);
+        if (!MoveAside(problem))
+        {
+            _inTheWay = problem;
+        }
     }
+
+    /// <summary>The file's bytes; null when there is none, or with <paramref name="problem"/> saying why the entry in its place is unusable.</summary>
+    private byte[]? ReadFile(out string? problem)
+    {
+        using var handle = OpenFile(out problem);
+        if (handle is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            long size;
+            if (OperatingSystem.IsLinux())
+            {
+                var (kind, length) = UnixFile.Describe(handle);
+                if (kind != UnixFile.Kind.Regular)
+                {
+                    problem = kind == UnixFile.Kind.Directory ? "a directory" : "not a regular file";
+                    return null;
+                }
+
+                size = length;
+            }
+            else
+            {
+                size = RandomAccess.GetLength(handle);
+            }
+
+            if (size > _maxFileBytes)
+            {
+                problem = LargerThan;
+                return null;
+            }
+
+            var content = new byte[size];
+            var read = 0;
+            for (int n; read < content.Length && (n = RandomAccess.Read(handle, content.AsSpan(read), read)) > 0;)
+            {
+                read += n;
+            }
+
+            return read == content.Length ? content : content[..read];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "unreadable: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A handle on the file for reading, or null. On Linux the open does not block and what it opened is checked
+    /// after; elsewhere a directory is caught first, and named pipes are not expected in a data folder.
+    /// </summary>
+    private SafeFileHandle? OpenFile(out string? problem)
+    {
+        problem = null;
+        if (OperatingSystem.IsLinux())
+        {
+            var handle = UnixFile.OpenRead(Path, out var error);
+            if (handle is null)
+            {
+                problem = error switch
+                {
+                    UnixFile.NotADirectory => null,
+                    UnixFile.NoSuchEntry => IsLink(Path) ? "a broken link" : null,
+                    _ => "cannot be opened: " + Marshal.GetPInvokeErrorMessage(error),
+                };
+            }
+
+            return handle;
+        }
+
+        if (Directory.Exists(Path))
+        {
+            problem = "a directory";
+            return null;
+        }
+
+        try
+        {
+            return File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = IsLink(Path) ? "a broken link" : null;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be opened: " + e.Message;
+            return null;
+        }
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     /// <summary>Fills the store from the file's bytes; answers what is wrong with them, or null.</summary>
     private string? Parse(byte[] content)
@@ -283,24 +397,34 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         writer.WriteEndObject();
     }
 
-    private void MoveAside(string problem)
+    /// <summary>Moves whatever is at <see cref="Path"/> aside and logs it; false, logged too, when it cannot.</summary>
+    private bool MoveAside(string problem)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var aside = Path + ".corrupt-" + stamp;
-        for (var n = 1; File.Exists(aside); n++)
+        for (var n = 1; System.IO.Path.Exists(aside); n++)
         {
             aside = Path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            File.Move(Path, aside);
+            if (Directory.Exists(Path))
+            {
+                Directory.Move(Path, aside);
+            }
+            else
+            {
+                File.Move(Path, aside);
+            }
+
             Log.Error("Prefs file unreadable (" + problem + "), moved aside: " + aside);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _keepUnreadableFile = true;
-            Log.Error("Prefs file unreadable (" + problem + ") and not moved aside: " + e.Message);
+            Log.Error("Prefs file unreadable (" + problem + ") and not moved aside, so not saved over: " + e.Message);
+            return false;
         }
     }
 
