@@ -32,7 +32,10 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly long _maxFileBytes;
-    private byte[]? _savedBody;
+
+    /// <summary>The <see cref="MemoryPrefsStore.Revision"/> and the body's SHA-256 that the file holds, from the last load or save.</summary>
+    private long _savedRevision;
+    private byte[]? _savedHash;
 
     /// <summary>Why the entry at <see cref="Path"/> is unusable, while it could not be moved aside.</summary>
     private string? _inTheWay;
@@ -64,7 +67,10 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
     private string LargerThan => "larger than " + _maxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
-    /// <summary>Writes the values if they changed since the last load or save. Failures are logged, never thrown.</summary>
+    /// <summary>
+    /// Writes the values if they changed since the last load or save, or if the file went missing; with nothing
+    /// changed nothing is serialised. Failures are logged, never thrown.
+    /// </summary>
     public override void Save()
     {
         base.Save();
@@ -78,13 +84,20 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             _inTheWay = null;
         }
 
-        var body = WriteBody();
-        if (_savedBody is not null && body.AsSpan().SequenceEqual(_savedBody) && File.Exists(Path))
+        if (Revision == _savedRevision && _savedHash is not null && File.Exists(Path))
         {
             return;
         }
 
-        var header = Encoding.ASCII.GetBytes(Header(body));
+        var body = WriteBody();
+        var hash = SHA256.HashData(body);
+        if (hash.AsSpan().SequenceEqual(_savedHash) && File.Exists(Path))
+        {
+            _savedRevision = Revision;
+            return;
+        }
+
+        var header = Encoding.ASCII.GetBytes(Header(body.Length, hash));
         if (header.Length + body.Length > _maxFileBytes)
         {
             Log.Error("Prefs not saved, they would be " + LargerThan + " and unreadable: " + Path);
@@ -102,7 +115,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             }
 
             File.Move(TempPath, Path, overwrite: true);
-            _savedBody = body;
+            (_savedRevision, _savedHash) = (Revision, hash);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -111,8 +124,8 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         }
     }
 
-    private static string Header(byte[] body) =>
-        string.Create(CultureInfo.InvariantCulture, $"{Magic} {FormatVersion} {body.Length} {Convert.ToHexStringLower(SHA256.HashData(body))}\n");
+    private static string Header(int length, byte[] hash) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Magic} {FormatVersion} {length} {Convert.ToHexStringLower(hash)}\n");
 
     private void Load()
     {
@@ -253,7 +266,8 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             return "length " + body.Length + " instead of " + header[2];
         }
 
-        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(body)), header[3], StringComparison.Ordinal))
+        var hash = SHA256.HashData(body);
+        if (!string.Equals(Convert.ToHexStringLower(hash), header[3], StringComparison.Ordinal))
         {
             return "checksum mismatch";
         }
@@ -264,7 +278,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             var problem = ReadBody(document.RootElement);
             if (problem is null)
             {
-                _savedBody = body.ToArray();
+                (_savedRevision, _savedHash) = (Revision, hash);
             }
 
             return problem;

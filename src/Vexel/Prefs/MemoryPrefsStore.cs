@@ -9,11 +9,27 @@ public class MemoryPrefsStore : IPrefsStore
 
     public IReadOnlyDictionary<string, object> Values => _values;
 
+    /// <summary>Grows with every change of the values, so a store that saves can tell that nothing changed.</summary>
+    protected long Revision { get; private set; }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Revision++;
+        }
+    }
 
-    public void DeleteAll() => _values.Clear();
+    public void DeleteAll()
+    {
+        if (_values.Count > 0)
+        {
+            _values.Clear();
+            Revision++;
+        }
+    }
 
     public virtual void Save() => SaveCount++;
 
@@ -46,5 +62,6 @@ public class MemoryPrefsStore : IPrefsStore
         }
 
         _values[key] = value;
+        Revision++;
     }
 }

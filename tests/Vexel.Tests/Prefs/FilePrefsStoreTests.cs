@@ -119,6 +119,40 @@ public sealed class FilePrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_with_nothing_changed_since_the_load_or_the_last_save_serialises_nothing()
+    {
+        var store = Open();
+        for (var i = 0; i < 10_000; i++)
+        {
+            store.SetInt("key" + i, i);
+        }
+
+        store.Save();
+        store.Save();
+        var reopened = Open();
+
+        foreach (var unchanged in new[] { reopened, store })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            unchanged.Save();
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        }
+    }
+
+    [Fact]
+    public void A_save_with_nothing_changed_writes_the_file_again_when_it_went_missing()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        File.Delete(PrefsPath);
+
+        store.Save();
+
+        Assert.Equal(1, Open().GetInt("a", 0));
+    }
+
+    [Fact]
     public void Delete_all_then_save_leaves_an_empty_store()
     {
         var store = Open();
