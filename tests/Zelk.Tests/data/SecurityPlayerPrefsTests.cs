@@ -229,6 +229,20 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void Encryption_on_several_threads_at_once_gives_the_same_texts_as_on_one()
+    {
+        var values = Enumerable.Range(0, 64).Select(i => new string('v', i * 7)).ToArray();
+        var expected = values.Select(SecurityPlayerPrefs.Encrypt).ToArray();
+
+        Parallel.For(0, 4 * values.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, n =>
+        {
+            var i = n % values.Length;
+            Assert.Equal(expected[i], SecurityPlayerPrefs.Encrypt(values[i]));
+            Assert.Equal(values[i], SecurityPlayerPrefs.Decrypt(expected[i]));
+        });
+    }
+
+    [Fact]
     public void The_secrets_come_from_the_settings()
     {
         UseSettings("""{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
