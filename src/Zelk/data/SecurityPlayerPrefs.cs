@@ -43,6 +43,9 @@ public static class SecurityPlayerPrefs
 
     static SecurityPlayerPrefs() => LoadSettings();
 
+    /// <summary>Every setting that keys an encrypted store, the editor's included.</summary>
+    internal static IReadOnlyList<string> SecretSettings => s_secretSettings;
+
     /// <summary>
     /// What is wrong with the encryption settings, naming the setting but never its value, or null when they are
     /// usable. While there is a problem no record is written (an error line says so) and every read answers the

@@ -309,6 +309,21 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
         Assert.DoesNotContain(_scope.LogSink.Messages, m => m.Contains("hidden", StringComparison.Ordinal) || m.Contains("0001", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_readme_lists_every_secret_setting_with_its_environment_variable()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "README.md")))
+        {
+            folder = folder.Parent ?? throw new FileNotFoundException("README.md above " + AppContext.BaseDirectory);
+        }
+
+        var readme = File.ReadAllText(Path.Combine(folder.FullName, "README.md"));
+        var settings = readme[readme.IndexOf("## Data and settings", StringComparison.Ordinal)..];
+        Assert.All(SecurityPlayerPrefs.SecretSettings, setting =>
+            Assert.Contains($"| `{setting}` | `{Settings.EnvironmentName(setting)}` |", settings, StringComparison.Ordinal));
+    }
+
     /// <summary>Points the settings at a file holding <paramref name="json"/> and reads them again.</summary>
     private void UseSettings(string json)
     {
