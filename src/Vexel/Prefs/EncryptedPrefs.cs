@@ -9,7 +9,8 @@ namespace Vexel;
 /// preference string under <c>enc.</c> + key: Base64 of a format byte, a type byte, a 12-byte nonce, a 16-byte tag
 /// and the AES-GCM ciphertext of the value (ints and floats as 4 little-endian bytes, strings as UTF-8). The key and
 /// type are authenticated with it, so a changed record, or one copied to another key, reads as missing.
-/// The cipher key is derived from the setting <c>editorPrefs.passPhrase</c>.
+/// The cipher key is derived from the setting <c>editorPrefs.passPhrase</c>. Keys and values follow the rules of
+/// <see cref="IPrefsStore"/>: a null key throws, a null string is the empty text, a lone surrogate is refused.
 /// </summary>
 public static class EncryptedPrefs
 {
@@ -36,19 +37,32 @@ public static class EncryptedPrefs
 
     public static void SetInt(string key, int value)
     {
-        var payload = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(payload, value);
-        Write(key, IntType, payload);
+        if (IsWritable(key, []))
+        {
+            var payload = new byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(payload, value);
+            Write(key, IntType, payload);
+        }
     }
 
     public static void SetFloat(string key, float value)
     {
-        var payload = new byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(payload, value);
-        Write(key, FloatType, payload);
+        if (IsWritable(key, []))
+        {
+            var payload = new byte[4];
+            BinaryPrimitives.WriteSingleLittleEndian(payload, value);
+            Write(key, FloatType, payload);
+        }
     }
 
-    public static void SetString(string key, string value) => Write(key, StringType, Encoding.UTF8.GetBytes(value));
+    public static void SetString(string key, string value)
+    {
+        value ??= string.Empty;
+        if (IsWritable(key, value))
+        {
+            Write(key, StringType, Encoding.UTF8.GetBytes(value));
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Read(key, IntType) is { Length: 4 } payload ? BinaryPrimitives.ReadInt32LittleEndian(payload) : defaultValue;
@@ -61,6 +75,18 @@ public static class EncryptedPrefs
 
     /// <summary>Whether a readable encrypted value of any type is stored under the key.</summary>
     public static bool HasKey(string key) => Read(key, null) is not null;
+
+    private static bool IsWritable(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (PrefsText.IsWellFormed(key) && PrefsText.IsWellFormed(value))
+        {
+            return true;
+        }
+
+        Log.Error("Encrypted preference not written, " + PrefsText.LoneSurrogateMessage + ": " + key);
+        return false;
+    }
 
     private static void Write(string key, byte type, byte[] payload)
     {
@@ -77,6 +103,7 @@ public static class EncryptedPrefs
     /// <summary>The decrypted payload, or null when the record is missing, unreadable or of another type than <paramref name="type"/>.</summary>
     private static byte[]? Read(string key, byte? type)
     {
+        ArgumentNullException.ThrowIfNull(key);
         var text = Prefs.GetString(KeyPrefix + key, string.Empty);
         if (text.Length == 0)
         {

@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Vexel;
 
@@ -11,8 +13,10 @@ namespace Vexel;
 /// <c>VexelPrefs 1 &lt;body bytes&gt; &lt;SHA-256 of the body, hex&gt;</c> followed by a UTF-8 JSON body
 /// <c>{"int":{..},"float":{..},"string":{..}}</c>; floats that are not finite are the strings "NaN", "Infinity", "-Infinity".
 /// <see cref="Save"/> writes a temporary file beside it, flushes it to disk and renames it over the old one, so a
-/// crash leaves the old or the new content. A file that cannot be read is moved aside (<c>.corrupt-</c> and a UTC
-/// time stamp) and the store starts empty; if it cannot be moved, the store refuses to save over it.
+/// crash leaves the old or the new content. Only a regular file of at most 64 MB is read (and written), and
+/// opening never blocks: anything else in its place (a named pipe, a device, a directory, a broken link, a file
+/// that is too large, damaged or unreadable) is moved aside (<c>.corrupt-</c> and a UTC time stamp) with an error
+/// line and the store starts empty. While it cannot be moved, each save tries again and saves nothing over it.
 /// </summary>
 public sealed class FilePrefsStore : MemoryPrefsStore
 {
@@ -22,10 +26,19 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     private const int FormatVersion = 1;
     private const int MaxHeaderBytes = 128;
 
+    /// <summary>The largest file read, and so the largest one written; a larger file is damaged.</summary>
+    internal const long MaxFileBytes = 64L << 20;
+
     private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private byte[]? _savedBody;
-    private bool _keepUnreadableFile;
+    private readonly long _maxFileBytes;
+
+    /// <summary>The <see cref="MemoryPrefsStore.Revision"/> and the body's SHA-256 that the file holds, from the last load or save.</summary>
+    private long _savedRevision;
+    private byte[]? _savedHash;
+
+    /// <summary>Why the entry at <see cref="Path"/> is unusable, while it could not be moved aside.</summary>
+    private string? _inTheWay;
 
     /// <summary>A store in <see cref="App.DataFolder"/>.</summary>
     public FilePrefsStore()
@@ -34,8 +47,15 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     }
 
     public FilePrefsStore(string path)
+        : this(path, MaxFileBytes)
+    {
+    }
+
+    /// <summary>A store with another size limit, so tests can reach it.</summary>
+    internal FilePrefsStore(string path, long maxFileBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        _maxFileBytes = maxFileBytes;
         Path = System.IO.Path.GetFullPath(path);
         RemoveTempFile();
         Load();
@@ -45,19 +65,42 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
     private string TempPath => Path + ".tmp";
 
-    /// <summary>Writes the values if they changed since the last load or save. Failures are logged, never thrown.</summary>
+    private string LargerThan => "larger than " + _maxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+
+    /// <summary>
+    /// Writes the values if they changed since the last load or save, or if the file went missing; with nothing
+    /// changed nothing is serialised. Failures are logged, never thrown.
+    /// </summary>
     public override void Save()
     {
         base.Save();
-        if (_keepUnreadableFile)
+        if (_inTheWay is not null)
         {
-            Log.Error("Prefs not saved, an unreadable file is in the way: " + Path);
+            if (!MoveAside(_inTheWay))
+            {
+                return;
+            }
+
+            _inTheWay = null;
+        }
+
+        if (Revision == _savedRevision && _savedHash is not null && File.Exists(Path))
+        {
             return;
         }
 
         var body = WriteBody();
-        if (_savedBody is not null && body.AsSpan().SequenceEqual(_savedBody) && File.Exists(Path))
+        var hash = SHA256.HashData(body);
+        if (hash.AsSpan().SequenceEqual(_savedHash) && File.Exists(Path))
         {
+            _savedRevision = Revision;
+            return;
+        }
+
+        var header = Encoding.ASCII.GetBytes(Header(body.Length, hash));
+        if (header.Length + body.Length > _maxFileBytes)
+        {
+            Log.Error("Prefs not saved, they would be " + LargerThan + " and unreadable: " + Path);
             return;
         }
 
@@ -66,13 +109,13 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Encoding.ASCII.GetBytes(Header(body)));
+                stream.Write(header);
                 stream.Write(body);
                 stream.Flush(flushToDisk: true);
             }
 
             File.Move(TempPath, Path, overwrite: true);
-            _savedBody = body;
+            (_savedRevision, _savedHash) = (Revision, hash);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -81,37 +124,121 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         }
     }
 
-    private static string Header(byte[] body) =>
-        string.Create(CultureInfo.InvariantCulture, $"{Magic} {FormatVersion} {body.Length} {Convert.ToHexStringLower(SHA256.HashData(body))}\n");
+    private static string Header(int length, byte[] hash) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Magic} {FormatVersion} {length} {Convert.ToHexStringLower(hash)}\n");
 
     private void Load()
     {
-        byte[] content;
-        try
-        {
-            if (!File.Exists(Path))
-            {
-                return;
-            }
-
-            content = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Prefs file unreadable, kept as it is: " + e.Message);
-            _keepUnreadableFile = true;
-            return;
-        }
-
-        var problem = Parse(content);
+        var content = ReadFile(out var problem);
+        problem ??= content is null ? null : Parse(content);
         if (problem is null)
         {
             return;
         }
 
         DeleteAll();
-        MoveAside(problem);
+        if (!MoveAside(problem))
+        {
+            _inTheWay = problem;
+        }
     }
+
+    /// <summary>The file's bytes; null when there is none, or with <paramref name="problem"/> saying why the entry in its place is unusable.</summary>
+    private byte[]? ReadFile(out string? problem)
+    {
+        using var handle = OpenFile(out problem);
+        if (handle is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            long size;
+            if (OperatingSystem.IsLinux())
+            {
+                var (kind, length) = UnixFile.Describe(handle);
+                if (kind != UnixFile.Kind.Regular)
+                {
+                    problem = kind == UnixFile.Kind.Directory ? "a directory" : "not a regular file";
+                    return null;
+                }
+
+                size = length;
+            }
+            else
+            {
+                size = RandomAccess.GetLength(handle);
+            }
+
+            if (size > _maxFileBytes)
+            {
+                problem = LargerThan;
+                return null;
+            }
+
+            var content = new byte[size];
+            var read = 0;
+            for (int n; read < content.Length && (n = RandomAccess.Read(handle, content.AsSpan(read), read)) > 0;)
+            {
+                read += n;
+            }
+
+            return read == content.Length ? content : content[..read];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "unreadable: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A handle on the file for reading, or null. On Linux the open does not block and what it opened is checked
+    /// after; elsewhere a directory is caught first, and named pipes are not expected in a data folder.
+    /// </summary>
+    private SafeFileHandle? OpenFile(out string? problem)
+    {
+        problem = null;
+        if (OperatingSystem.IsLinux())
+        {
+            var handle = UnixFile.OpenRead(Path, out var error);
+            if (handle is null)
+            {
+                problem = error switch
+                {
+                    UnixFile.NotADirectory => null,
+                    UnixFile.NoSuchEntry => IsLink(Path) ? "a broken link" : null,
+                    _ => "cannot be opened: " + Marshal.GetPInvokeErrorMessage(error),
+                };
+            }
+
+            return handle;
+        }
+
+        if (Directory.Exists(Path))
+        {
+            problem = "a directory";
+            return null;
+        }
+
+        try
+        {
+            return File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = IsLink(Path) ? "a broken link" : null;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be opened: " + e.Message;
+            return null;
+        }
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     /// <summary>Fills the store from the file's bytes; answers what is wrong with them, or null.</summary>
     private string? Parse(byte[] content)
@@ -139,7 +266,8 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             return "length " + body.Length + " instead of " + header[2];
         }
 
-        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(body)), header[3], StringComparison.Ordinal))
+        var hash = SHA256.HashData(body);
+        if (!string.Equals(Convert.ToHexStringLower(hash), header[3], StringComparison.Ordinal))
         {
             return "checksum mismatch";
         }
@@ -150,7 +278,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             var problem = ReadBody(document.RootElement);
             if (problem is null)
             {
-                _savedBody = body.ToArray();
+                (_savedRevision, _savedHash) = (Revision, hash);
             }
 
             return problem;
@@ -158,6 +286,11 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         catch (JsonException)
         {
             return "malformed body";
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser checks escaped texts only when a name or string is read: a lone surrogate lands here.
+            return "invalid text in the body";
         }
     }
 
@@ -278,24 +411,34 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         writer.WriteEndObject();
     }
 
-    private void MoveAside(string problem)
+    /// <summary>Moves whatever is at <see cref="Path"/> aside and logs it; false, logged too, when it cannot.</summary>
+    private bool MoveAside(string problem)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var aside = Path + ".corrupt-" + stamp;
-        for (var n = 1; File.Exists(aside); n++)
+        for (var n = 1; System.IO.Path.Exists(aside); n++)
         {
             aside = Path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            File.Move(Path, aside);
+            if (Directory.Exists(Path))
+            {
+                Directory.Move(Path, aside);
+            }
+            else
+            {
+                File.Move(Path, aside);
+            }
+
             Log.Error("Prefs file unreadable (" + problem + "), moved aside: " + aside);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _keepUnreadableFile = true;
-            Log.Error("Prefs file unreadable (" + problem + ") and not moved aside: " + e.Message);
+            Log.Error("Prefs file unreadable (" + problem + ") and not moved aside, so not saved over: " + e.Message);
+            return false;
         }
     }
 

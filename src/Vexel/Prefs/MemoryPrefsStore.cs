@@ -9,19 +9,39 @@ public class MemoryPrefsStore : IPrefsStore
 
     public IReadOnlyDictionary<string, object> Values => _values;
 
+    /// <summary>Grows with every change of the values, so a store that saves can tell that nothing changed.</summary>
+    protected long Revision { get; private set; }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Revision++;
+        }
+    }
 
-    public void DeleteAll() => _values.Clear();
+    public void DeleteAll()
+    {
+        if (_values.Count > 0)
+        {
+            _values.Clear();
+            Revision++;
+        }
+    }
 
     public virtual void Save() => SaveCount++;
 
-    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetInt(string key, int value) => Set(key, value, string.Empty);
 
-    public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetFloat(string key, float value) => Set(key, value, string.Empty);
 
-    public void SetString(string key, string value) => _values[key] = value ?? string.Empty;
+    public void SetString(string key, string value)
+    {
+        value ??= string.Empty;
+        Set(key, value, value);
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var value) && value is int i ? i : defaultValue;
@@ -31,4 +51,17 @@ public class MemoryPrefsStore : IPrefsStore
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var value) && value is string s ? s : defaultValue;
+
+    private void Set(string key, object value, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!PrefsText.IsWellFormed(key) || !PrefsText.IsWellFormed(text))
+        {
+            Log.Error("Prefs value not stored, " + PrefsText.LoneSurrogateMessage + ": " + key);
+            return;
+        }
+
+        _values[key] = value;
+        Revision++;
+    }
 }

@@ -34,25 +34,10 @@ public static class Settings
         }
     }
 
-    public static string Get(string key, string defaultValue)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(key);
-        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentName(key));
-        if (!string.IsNullOrEmpty(fromEnvironment))
-        {
-            return fromEnvironment;
-        }
+    public static string Get(string key, string defaultValue) => TryGet(key, out var value) ? value : defaultValue;
 
-        foreach (var file in Files())
-        {
-            if (file.TryGetValue(key, out var value) && value.Length > 0)
-            {
-                return value;
-            }
-        }
-
-        return defaultValue;
-    }
+    /// <summary>Whether the environment or a settings file gives the key a value, so that no default is used.</summary>
+    public static bool IsSet(string key) => TryGet(key, out _);
 
     public static string EnvironmentName(string key)
     {
@@ -72,6 +57,29 @@ public static class Settings
         {
             s_files = null;
         }
+    }
+
+    private static bool TryGet(string key, out string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentName(key));
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            value = fromEnvironment;
+            return true;
+        }
+
+        foreach (var file in Files())
+        {
+            if (file.TryGetValue(key, out var fromFile) && fromFile.Length > 0)
+            {
+                value = fromFile;
+                return true;
+            }
+        }
+
+        value = string.Empty;
+        return false;
     }
 
     private static List<Dictionary<string, string>> Files()

@@ -2,7 +2,10 @@ namespace Zelk;
 
 /// <summary>
 /// Typed values under string keys, objects as JSON text. A read answers the caller's default
-/// for a missing or unreadable value; writes are durable after <see cref="Save"/>.
+/// for a missing or unreadable value; writes are durable after <see cref="Save"/>. Keys and values follow the
+/// preference store's rules in every implementation: a null key throws <see cref="ArgumentNullException"/>, a null
+/// string is stored as the empty text, and a key or value holding a lone UTF-16 surrogate is refused with an
+/// error line, leaving the stored value as it was.
 /// </summary>
 public interface IDataService
 {

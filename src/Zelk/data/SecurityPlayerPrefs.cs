@@ -11,7 +11,9 @@ namespace Zelk;
 /// MD5(key + a salt derived from pass phrase A); the value is stored as Base64 of AES-256-CBC-PKCS#7 (key and IV
 /// derived from pass phrase B) of its UTF-8 text followed by the MD5 hex digest of that text. A record that fails
 /// to decode or to match its digest reads as missing. This layout is the stored format: changing any step makes
-/// existing players' records unreadable.
+/// existing players' records unreadable. Keys and values follow the rules of <see cref="IPrefsStore"/>: a null key
+/// throws, a null string is the empty text (which reads as missing), a lone surrogate is refused and a key
+/// holding one reads as missing, since its digest would be that of another key.
 /// </summary>
 public static class SecurityPlayerPrefs
 {
@@ -30,27 +32,45 @@ public static class SecurityPlayerPrefs
     private const int blockSize = 128;
     private const int _hashLen = 32;
 
-    private static readonly string _saltForKey;
-    private static readonly byte[] _keys;
-    private static readonly byte[] _iv;
+    private static readonly string[] s_secretSettings = [KEY_PHRASE_SETTING, VALUE_PHRASE_SETTING, SALT_SETTING, EncryptedPrefs.PassPhraseSetting];
 
-    static SecurityPlayerPrefs()
-    {
-        var (keyPhrase, valuePhrase, salt) = ReadSecrets();
-        (_saltForKey, _keys, _iv) = Derive(keyPhrase, valuePhrase, salt);
-    }
+    private static string? s_problem;
+    private static string _saltForKey = string.Empty;
+    private static byte[] _iv = [];
+
+    /// <summary>The one AES object with the cipher key, null while the settings are unusable. Locked: an AES object is not safe on two threads at once.</summary>
+    private static Aes? s_aes;
+
+    static SecurityPlayerPrefs() => LoadSettings();
+
+    /// <summary>Every setting that keys an encrypted store, the editor's included.</summary>
+    internal static IReadOnlyList<string> SecretSettings => s_secretSettings;
+
+    /// <summary>
+    /// What is wrong with the encryption settings, naming the setting but never its value, or null when they are
+    /// usable. While there is a problem no record is written (an error line says so) and every read answers the
+    /// caller's default, so nothing lands under a key that was not configured. Call it at start-up to tell the
+    /// player before the window opens.
+    /// </summary>
+    public static string? CheckSettings() => s_problem;
 
     public static byte[] Encrypt(byte[] input)
     {
-        using var aes = CreateAes();
-        return aes.EncryptCbc(input, _iv, PaddingMode.PKCS7);
+        var aes = Cipher();
+        lock (aes)
+        {
+            return aes.EncryptCbc(input, _iv, PaddingMode.PKCS7);
+        }
     }
 
     /// <summary>Throws <see cref="CryptographicException"/> for a length that is no whole block or for bad padding.</summary>
     public static byte[] Decrypt(byte[] input)
     {
-        using var aes = CreateAes();
-        return aes.DecryptCbc(input, _iv, PaddingMode.PKCS7);
+        var aes = Cipher();
+        lock (aes)
+        {
+            return aes.DecryptCbc(input, _iv, PaddingMode.PKCS7);
+        }
     }
 
     public static string Encrypt(string input) => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(input)));
@@ -68,7 +88,7 @@ public static class SecurityPlayerPrefs
     /// <summary>Written in the current culture with at most 7 significant digits.</summary>
     public static void SetFloat(string key, float value) => SetSecurityValue(key, value.ToString("G7", CultureInfo.CurrentCulture));
 
-    public static void SetString(string key, string value) => SetSecurityValue(key, value);
+    public static void SetString(string key, string value) => SetSecurityValue(key, value ?? string.Empty);
 
     public static int GetInt(string key, int defaultValue) => GetNumber(key, NumberStyles.Integer, defaultValue);
 
@@ -85,7 +105,13 @@ public static class SecurityPlayerPrefs
     /// <summary>False also for a record that fails its check and for a stored empty text.</summary>
     public static bool HasKey(string key) => GetSecurityValue(key).Length > 0;
 
-    public static void DeleteKey(string key) => Prefs.DeleteKey(PrefsKey(key));
+    public static void DeleteKey(string key)
+    {
+        if (IsAddressable(key))
+        {
+            Prefs.DeleteKey(PrefsKey(key));
+        }
+    }
 
     /// <summary>Deletes every preference of the app, plain ones included.</summary>
     public static void DeleteAll() => Prefs.DeleteAll();
@@ -94,19 +120,39 @@ public static class SecurityPlayerPrefs
 
     internal static string PrefsKey(string key) => MakeHash(key + _saltForKey);
 
-    /// <summary>The pass phrases and salt from the settings; a salt that is not 16 hexadecimal digits falls back to the default.</summary>
-    internal static (string KeyPhrase, string ValuePhrase, byte[] Salt) ReadSecrets()
+    /// <summary>
+    /// Reads the settings and derives the key-name salt, cipher key and IV from them; the static initialiser runs
+    /// it once, tests again after changing the settings. A device run on built-in secrets says so once.
+    /// </summary>
+    internal static void LoadSettings()
+    {
+        WarnOfBuiltInSecrets();
+        var (keyPhrase, valuePhrase, salt) = ReadSecrets();
+        if (salt is null)
+        {
+            s_aes = null;
+            _saltForKey = string.Empty;
+            _iv = [];
+            s_problem = "Invalid setting " + SALT_SETTING + " (" + (SALT_BYTES * 2).ToString(CultureInfo.InvariantCulture)
+                + " hexadecimal digits expected): secure preferences are neither written nor read";
+            Log.Error(s_problem);
+            return;
+        }
+
+        var (saltForKey, keys, iv) = Derive(keyPhrase, valuePhrase, salt);
+        var aes = Aes.Create();
+        aes.Key = keys;
+        (s_aes, _saltForKey, _iv, s_problem) = (aes, saltForKey, iv, null);
+    }
+
+    /// <summary>The pass phrases and salt from the settings; the salt is null when it is not 16 hexadecimal digits.</summary>
+    internal static (string KeyPhrase, string ValuePhrase, byte[]? Salt) ReadSecrets()
     {
         var keyPhrase = Settings.Get(KEY_PHRASE_SETTING, DEFAULT_KEY_PHRASE);
         var valuePhrase = Settings.Get(VALUE_PHRASE_SETTING, DEFAULT_VALUE_PHRASE);
         var saltText = Settings.Get(SALT_SETTING, DEFAULT_SALT);
-        if (saltText.Length != SALT_BYTES * 2 || !saltText.All(char.IsAsciiHexDigit))
-        {
-            Log.Error("Invalid setting, the default is used: " + SALT_SETTING);
-            saltText = DEFAULT_SALT;
-        }
-
-        return (keyPhrase, valuePhrase, Convert.FromHexString(saltText));
+        var valid = saltText.Length == SALT_BYTES * 2 && saltText.All(char.IsAsciiHexDigit);
+        return (keyPhrase, valuePhrase, valid ? Convert.FromHexString(saltText) : null);
     }
 
     /// <summary>The key-name salt, and the cipher key and IV as the first 48 bytes of one PBKDF2 output.</summary>
@@ -119,10 +165,38 @@ public static class SecurityPlayerPrefs
         return (saltForKey, stream[..(keySize / 8)], stream[(keySize / 8)..]);
     }
 
-    private static void SetSecurityValue(string key, string value) => Prefs.SetString(PrefsKey(key), Encrypt(value + MakeHash(value)));
+    private static void SetSecurityValue(string key, string value)
+    {
+        if (s_problem is not null)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            Log.Error("Secure preference not written, invalid setting " + SALT_SETTING + ": " + key);
+            return;
+        }
+
+        if (!IsAddressable(key) || !PrefsText.IsWellFormed(value))
+        {
+            Log.Error("Secure preference not written, " + PrefsText.LoneSurrogateMessage + ": " + key);
+            return;
+        }
+
+        Prefs.SetString(PrefsKey(key), Encrypt(value + MakeHash(value)));
+    }
+
+    /// <summary>Throws for a null key; false for one that no record can be kept under, or while the settings are unusable.</summary>
+    private static bool IsAddressable(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return s_problem is null && PrefsText.IsWellFormed(key);
+    }
 
     private static string GetSecurityValue(string key)
     {
+        if (!IsAddressable(key))
+        {
+            return string.Empty;
+        }
+
         var text = Prefs.GetString(PrefsKey(key), string.Empty);
         if (text.Length == 0)
         {
@@ -197,10 +271,14 @@ public static class SecurityPlayerPrefs
         return plain.ToString();
     }
 
-    private static Aes CreateAes()
+    private static Aes Cipher() => s_aes ?? throw new InvalidOperationException(s_problem);
+
+    private static void WarnOfBuiltInSecrets()
     {
-        var aes = Aes.Create();
-        aes.Key = _keys;
-        return aes;
+        var unset = App.IsEditor ? [] : s_secretSettings.Where(setting => !Settings.IsSet(setting)).ToArray();
+        if (unset.Length > 0)
+        {
+            Log.Warning("Built-in encryption secrets in use, set these for a release: " + string.Join(", ", unset));
+        }
     }
 }

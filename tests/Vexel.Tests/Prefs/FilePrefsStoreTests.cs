@@ -1,10 +1,14 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Vexel.Tests.Prefs;
 
+/// <summary>The store over real files in a temporary folder; named pipes, links and locked folders make these Linux tests.</summary>
 [Collection(nameof(EngineStatics))]
+[SupportedOSPlatform("linux")]
 public sealed class FilePrefsStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -100,6 +104,55 @@ public sealed class FilePrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_lone_surrogate_is_refused_and_never_reaches_the_file()
+    {
+        var store = Open();
+        store.SetString("k", "kept");
+        store.SetString("k", "a\uD800");
+        store.SetInt("\uDC00", 1);
+        store.Save();
+
+        var reopened = Open();
+        Assert.Equal("kept", reopened.GetString("k", ""));
+        Assert.Equal(["k"], reopened.Values.Keys);
+        Assert.Equal(2, _log.Sink.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_save_with_nothing_changed_since_the_load_or_the_last_save_serialises_nothing()
+    {
+        var store = Open();
+        for (var i = 0; i < 10_000; i++)
+        {
+            store.SetInt("key" + i, i);
+        }
+
+        store.Save();
+        store.Save();
+        var reopened = Open();
+
+        foreach (var unchanged in new[] { reopened, store })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            unchanged.Save();
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        }
+    }
+
+    [Fact]
+    public void A_save_with_nothing_changed_writes_the_file_again_when_it_went_missing()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        File.Delete(PrefsPath);
+
+        store.Save();
+
+        Assert.Equal(1, Open().GetInt("a", 0));
+    }
+
+    [Fact]
     public void Delete_all_then_save_leaves_an_empty_store()
     {
         var store = Open();
@@ -142,6 +195,8 @@ public sealed class FilePrefsStoreTests : IDisposable
         { "a newer version", bytes => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("VexelPrefs 1 ", "VexelPrefs 2 ", StringComparison.Ordinal)) },
         { "a checked body of the wrong shape", _ => Framed("""{"int":{"a":"text"}}""") },
         { "a checked body that is no JSON", _ => Framed("""{"int":""") },
+        { "a checked body with a lone surrogate in a value", _ => Framed("""{"string":{"k":"\ud800"}}""") },
+        { "a checked body with a lone surrogate in a key", _ => Framed("""{"int":{"\udc00":1}}""") },
     };
 
     [Theory]
@@ -169,6 +224,111 @@ public sealed class FilePrefsStoreTests : IDisposable
         reopened.Save();
         Assert.Equal(2, Open().GetInt("b", 0));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
+    }
+
+    public static TheoryData<string, Action<string>, string> InTheWay => new()
+    {
+        { "a named pipe", path => Assert.Equal(0, MakeFifo(path, 0b110_000_000)), "not a regular file" },
+        { "a file one byte over the size limit", path => Sparse(path, FilePrefsStore.MaxFileBytes + 1), "larger than" },
+        { "a file over 2 GB", path => Sparse(path, 3L << 30), "larger than" },
+        { "a dangling symbolic link", path => File.CreateSymbolicLink(path, path + ".gone"), "a broken link" },
+        { "a directory", path => File.WriteAllText(Path.Combine(Directory.CreateDirectory(path).FullName, "inside"), "x"), "a directory" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public async Task An_unusable_entry_in_place_of_the_file_is_moved_aside_at_open_and_saving_goes_on(string entry, Action<string> make, string problem)
+    {
+        make(PrefsPath);
+
+        FilePrefsStore store;
+        var opening = Task.Run(Open);
+        try
+        {
+            store = await opening.WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        catch (TimeoutException)
+        {
+            using (new FileStream(PrefsPath, FileMode.Open, FileAccess.Write))
+            {
+                // Gives the blocked reader a writer and an end of file, so the test ends.
+            }
+
+            await opening;
+            throw new Xunit.Sdk.XunitException("opening blocked on " + entry);
+        }
+
+        Assert.Empty(store.Values);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path));
+        Assert.Matches(new Regex(@"prefs\.dat\.corrupt-\d{8}-\d{6}-\d{3}$"), aside);
+        var line = Assert.Single(_log.Sink.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(problem, line.Message);
+        Assert.EndsWith("moved aside: " + aside, line.Message);
+        if (entry == "a directory")
+        {
+            Assert.Equal("x", File.ReadAllText(Path.Combine(aside, "inside")));
+        }
+
+        store.SetInt("b", 2);
+        store.Save();
+        Assert.Equal(2, Open().GetInt("b", 0));
+        Assert.Single(_log.Sink.Entries);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_kept_until_it_can_and_then_saving_goes_on()
+    {
+        File.WriteAllText(PrefsPath, "junk");
+        FilePrefsStore store;
+        using (new LockedFolder(_folder.Path))
+        {
+            store = Open();
+            store.SetInt("b", 2);
+            store.Save();
+        }
+
+        Assert.Equal("junk", File.ReadAllText(PrefsPath));
+        Assert.Equal(2, _log.Sink.Entries.Count(e => e.Message.Contains("not moved aside", StringComparison.Ordinal)));
+
+        store.Save();
+
+        Assert.Equal(2, Open().GetInt("b", 0));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
+        Assert.Equal("junk", File.ReadAllText(aside));
+        Assert.EndsWith("moved aside: " + aside, _log.Sink.Entries[^1].Message);
+    }
+
+    [Fact]
+    public void A_save_that_would_pass_the_size_limit_keeps_the_last_file()
+    {
+        var store = new FilePrefsStore(PrefsPath, maxFileBytes: 200);
+        store.SetString("s", "short");
+        store.Save();
+        store.SetString("s", new string('x', 200));
+        store.Save();
+
+        Assert.Equal("short", new FilePrefsStore(PrefsPath, maxFileBytes: 200).GetString("s", ""));
+        var line = Assert.Single(_log.Sink.Entries);
+        Assert.Equal("Prefs not saved, they would be larger than 200 bytes and unreadable: " + PrefsPath, line.Message);
+    }
+
+    [Theory]
+    [InlineData(200, "(length ")]
+    [InlineData(201, "(larger than 200 bytes)")]
+    public void A_file_up_to_the_size_limit_is_read_and_a_larger_one_is_not(long length, string problem)
+    {
+        var store = Open();
+        store.SetString("s", "x");
+        store.Save();
+        using (var file = new FileStream(PrefsPath, FileMode.Open))
+        {
+            file.SetLength(length);
+        }
+
+        _ = new FilePrefsStore(PrefsPath, maxFileBytes: 200);
+
+        Assert.Contains(problem, Assert.Single(_log.Sink.Entries).Message);
     }
 
     [Fact]
@@ -218,6 +378,59 @@ public sealed class FilePrefsStoreTests : IDisposable
         store.Save();
 
         Assert.Equal("v", new FilePrefsStore(path).GetString("k", ""));
+    }
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint EffectiveUserId();
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    private static void Sparse(string path, long length)
+    {
+        using var file = new FileStream(path, FileMode.CreateNew);
+        file.SetLength(length);
+    }
+
+    /// <summary>
+    /// A folder in which no entry can be renamed or made while this lives: read-only for a user, immutable
+    /// (<c>chattr +i</c>) for root, whom permissions do not stop.
+    /// </summary>
+    private sealed class LockedFolder : IDisposable
+    {
+        private readonly string _path;
+
+        public LockedFolder(string path)
+        {
+            _path = path;
+            if (EffectiveUserId() == 0)
+            {
+                Run("chattr", "+i");
+            }
+            else
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (EffectiveUserId() == 0)
+            {
+                Run("chattr", "-i");
+            }
+            else
+            {
+                File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+
+        private void Run(string tool, string flag)
+        {
+            using var process = System.Diagnostics.Process.Start(tool, [flag, _path]);
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, tool + " " + flag + " failed: this test needs a file system that can lock a folder");
+        }
     }
 
     private static byte[] Flip(byte[] bytes, int index)

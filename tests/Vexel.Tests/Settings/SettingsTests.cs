@@ -38,10 +38,13 @@ public sealed class SettingsTests : IDisposable
     public void The_environment_beats_the_file_and_the_file_beats_the_default()
     {
         Assert.Equal("default", Vexel.Settings.Get(Key, "default"));
+        Assert.False(Vexel.Settings.IsSet(Key));
 
-        File.WriteAllText(_folder.File("settings.json"), """{"TEST.secret-phrase":"from file","other":"x"}""");
+        File.WriteAllText(_folder.File("settings.json"), """{"TEST.secret-phrase":"from file","other":"x","empty":""}""");
         Vexel.Settings.Reload();
         Assert.Equal("from file", Vexel.Settings.Get(Key, "default"));
+        Assert.True(Vexel.Settings.IsSet(Key));
+        Assert.False(Vexel.Settings.IsSet("empty"));
 
         Environment.SetEnvironmentVariable(EnvironmentName, "from environment");
         Assert.Equal("from environment", Vexel.Settings.Get(Key, "default"));

@@ -22,6 +22,13 @@ public sealed class DataServiceTests : IDisposable
         public List<int> scores = [];
     }
 
+    public class Filled
+    {
+        public List<int> list = [1, 2];
+        public int[] array = [1, 2];
+        public List<string> empty = [];
+    }
+
     private static IDataService Create(string name)
     {
         var json = new JsonSerializerModule();
@@ -59,6 +66,26 @@ public sealed class DataServiceTests : IDisposable
         Assert.Equal([3, 1], record.scores);
         Assert.Equal(seen, data.GetObject("date", DateTime.MinValue));
         Assert.All(new[] { "int", "true", "false", "float", "string", "object", "date" }, key => Assert.True(data.HasKey(key)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Services))]
+    public void Stored_collections_replace_the_constructors_and_stay_the_same_over_loads(string service)
+    {
+        var data = Create(service);
+        data.SetObject("o", new Filled { list = [5], array = [6], empty = ["x"] });
+
+        for (var load = 0; load < 3; load++)
+        {
+            var back = data.GetObject<Filled>("o", null!);
+            Assert.Equal([5], back.list);
+            Assert.Equal([6], back.array);
+            Assert.Equal(["x"], back.empty);
+            data.SetObject("o", back);
+        }
+
+        data.SetObject("o", new Filled { list = [] });
+        Assert.Empty(data.GetObject<Filled>("o", null!).list);
     }
 
     [Theory]

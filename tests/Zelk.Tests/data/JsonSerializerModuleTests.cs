@@ -96,6 +96,29 @@ public class JsonSerializerModuleTests
         Assert.Equal((9, 42, "t"), (read.kept, read.added, read.Title));
     }
 
+    public class Collections
+    {
+        public Dictionary<string, int> map = new() { ["a"] = 1 };
+        public HashSet<int> set = [1, 2];
+        public Versioned nested = new() { kept = 9 };
+
+        public List<int> GetOnly { get; } = [1, 2];
+
+        public List<int> Settable { get; set; } = [1, 2];
+    }
+
+    [Fact]
+    public void Stored_collections_replace_the_constructors_and_nested_records_keep_their_defaults()
+    {
+        var read = _json.FromJson<Collections>("""{"map":{"b":2},"set":[5],"nested":{"added":7},"GetOnly":[5],"Settable":[5]}""");
+
+        Assert.Equal(new Dictionary<string, int> { ["b"] = 2 }, read.map);
+        Assert.Equal([5], read.set);
+        Assert.Equal([5], read.GetOnly);
+        Assert.Equal([5], read.Settable);
+        Assert.Equal((9, 7), (read.nested.kept, read.nested.added));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("  ")]

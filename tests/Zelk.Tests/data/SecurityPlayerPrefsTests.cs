@@ -12,11 +12,16 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
 
     private readonly PrefsScope _scope = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly TempFolder _folder = new();
+    private readonly bool _editor = App.IsEditor;
 
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
+        App.IsEditor = _editor;
         Settings.FilePath = null;
+        SecurityPlayerPrefs.LoadSettings();
+        _folder.Dispose();
         _scope.Dispose();
     }
 
@@ -35,8 +40,9 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
     public void The_default_settings_derive_the_recorded_salt_key_and_iv()
     {
         var (keyPhrase, valuePhrase, salt) = SecurityPlayerPrefs.ReadSecrets();
-        var (saltForKey, keys, iv) = SecurityPlayerPrefs.Derive(keyPhrase, valuePhrase, salt);
+        var (saltForKey, keys, iv) = SecurityPlayerPrefs.Derive(keyPhrase, valuePhrase, salt!);
 
+        Assert.Null(SecurityPlayerPrefs.CheckSettings());
         Assert.Equal((string)s_vectors["saltForKey"]!, saltForKey);
         Assert.Equal((string)s_vectors["cipherKey"]!, Convert.ToHexStringLower(keys));
         Assert.Equal((string)s_vectors["iv"]!, Convert.ToHexStringLower(iv));
@@ -174,15 +180,15 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
         { "cut inside the Base64 text", s => s[..^5] },
         { "not Base64", _ => "not*base64!" },
         { "a plain value", _ => "12" },
-        { "the digest upper-cased", _ => SecurityPlayerPrefs.Encrypt("secret" + SecurityPlayerPrefs.MakeHash("secret").ToUpperInvariant()) },
-        { "no digest", _ => SecurityPlayerPrefs.Encrypt("secret") },
+        { "the digest upper-cased", _ => SecurityPlayerPrefs.Encrypt("hidden" + SecurityPlayerPrefs.MakeHash("hidden").ToUpperInvariant()) },
+        { "no digest", _ => SecurityPlayerPrefs.Encrypt("hidden") },
     };
 
     [Theory]
     [MemberData(nameof(Tampers))]
     public void A_changed_or_cut_record_reads_as_missing_without_throwing(string tamper, Func<string, string> change)
     {
-        SecurityPlayerPrefs.SetString("k", "secret value that spans blocks");
+        SecurityPlayerPrefs.SetString("k", "hidden value that spans blocks");
         var prefKey = SecurityPlayerPrefs.PrefsKey("k");
         _scope.Store.SetString(prefKey, change((string)_scope.Store.Values[prefKey]));
 
@@ -190,7 +196,7 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
         Assert.False(SecurityPlayerPrefs.HasKey("k"), tamper);
         Assert.Equal(3, SecurityPlayerPrefs.GetInt("k", 3));
         Assert.Contains("Secure preference unreadable: k", _scope.LogSink.Messages);
-        Assert.DoesNotContain(_scope.LogSink.Messages, m => m.Contains("secret", StringComparison.Ordinal));
+        Assert.DoesNotContain(_scope.LogSink.Messages, m => m.Contains("hidden", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -223,25 +229,108 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void Encryption_on_several_threads_at_once_gives_the_same_texts_as_on_one()
+    {
+        var values = Enumerable.Range(0, 64).Select(i => new string('v', i * 7)).ToArray();
+        var expected = values.Select(SecurityPlayerPrefs.Encrypt).ToArray();
+
+        Parallel.For(0, 4 * values.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, n =>
+        {
+            var i = n % values.Length;
+            Assert.Equal(expected[i], SecurityPlayerPrefs.Encrypt(values[i]));
+            Assert.Equal(values[i], SecurityPlayerPrefs.Decrypt(expected[i]));
+        });
+    }
+
+    [Fact]
     public void The_secrets_come_from_the_settings()
     {
-        using var folder = new TempFolder();
-        var file = Path.Combine(folder.Path, Settings.FileName);
-        File.WriteAllText(file, """{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
-        Settings.FilePath = file;
-        Assert.Equal(("phrase a", "phrase b", "0001020304050607"), Secrets());
+        UseSettings("""{"securePrefs.keyPhrase":"phrase a","securePrefs.valuePhrase":"phrase b","securePrefs.salt":"0001020304050607"}""");
 
-        File.WriteAllText(file, """{"securePrefs.salt":"too short"}""");
-        Settings.Reload();
-        Assert.Equal((SecurityPlayerPrefs.DEFAULT_KEY_PHRASE, SecurityPlayerPrefs.DEFAULT_VALUE_PHRASE, SecurityPlayerPrefs.DEFAULT_SALT), Secrets());
-        var line = Assert.Single(_scope.LogSink.Entries);
-        Assert.Equal("Invalid setting, the default is used: securePrefs.salt", line.Message);
+        var (keyPhrase, valuePhrase, salt) = SecurityPlayerPrefs.ReadSecrets();
+        Assert.Equal(("phrase a", "phrase b", "0001020304050607"), (keyPhrase, valuePhrase, Convert.ToHexStringLower(salt!)));
+        SecurityPlayerPrefs.SetString("k", "v");
+        var (saltForKey, _, _) = SecurityPlayerPrefs.Derive(keyPhrase, valuePhrase, salt!);
+        Assert.Equal(SecurityPlayerPrefs.MakeHash("k" + saltForKey), Assert.Single(_scope.Store.Values).Key);
+        Assert.Equal("v", SecurityPlayerPrefs.GetString("k", ""));
+    }
 
-        static (string, string, string) Secrets()
+    [Theory]
+    [InlineData("too short")]
+    [InlineData("00010203040506070")]
+    [InlineData("000102030405060g")]
+    [InlineData(" 0001020304050607")]
+    public void An_invalid_salt_is_reported_and_no_record_is_written_or_read_under_another_key(string salt)
+    {
+        SecurityPlayerPrefs.SetString("k", "written before");
+        var before = _scope.Store.Values.ToDictionary();
+        UseSettings("{\"securePrefs.salt\":\"" + salt + "\"}");
+
+        SecurityPlayerPrefs.SetString("k", "v");
+        SecurityPlayerPrefs.SetInt("i", 1);
+        SecurityPlayerPrefs.DeleteKey("k");
+
+        var problem = SecurityPlayerPrefs.CheckSettings();
+        Assert.NotNull(problem);
+        Assert.Contains("securePrefs.salt", problem);
+        Assert.Equal(before, _scope.Store.Values);
+        Assert.Equal(("d", 7, false), (SecurityPlayerPrefs.GetString("k", "d"), SecurityPlayerPrefs.GetInt("i", 7), SecurityPlayerPrefs.HasKey("k")));
+        var errors = _scope.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(
+            [problem, "Secure preference not written, invalid setting securePrefs.salt: k", "Secure preference not written, invalid setting securePrefs.salt: i"],
+            errors);
+        Assert.DoesNotContain(_scope.LogSink.Messages, m => m.Contains(salt, StringComparison.Ordinal));
+        Assert.Throws<InvalidOperationException>(() => SecurityPlayerPrefs.Encrypt("v"));
+    }
+
+    [Theory]
+    [InlineData(false, "{}", "securePrefs.keyPhrase, securePrefs.valuePhrase, securePrefs.salt, editorPrefs.passPhrase")]
+    [InlineData(false, """{"securePrefs.salt":"0001020304050607","editorPrefs.passPhrase":"hidden d"}""", "securePrefs.keyPhrase, securePrefs.valuePhrase")]
+    [InlineData(false, """{"securePrefs.keyPhrase":"hidden a","securePrefs.valuePhrase":"hidden b","securePrefs.salt":"0001020304050607","editorPrefs.passPhrase":"hidden d"}""", null)]
+    [InlineData(true, "{}", null)]
+    public void A_device_run_on_built_in_secrets_warns_once_naming_the_settings(bool editor, string settings, string? named)
+    {
+        App.IsEditor = editor;
+        UseSettings(settings);
+        SecurityPlayerPrefs.SetString("k", "v");
+        SecurityPlayerPrefs.GetString("k", "");
+        SecurityPlayerPrefs.CheckSettings();
+
+        var warnings = _scope.LogSink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        if (named is null)
         {
-            var (keyPhrase, valuePhrase, salt) = SecurityPlayerPrefs.ReadSecrets();
-            return (keyPhrase, valuePhrase, Convert.ToHexStringLower(salt));
+            Assert.Empty(warnings);
         }
+        else
+        {
+            Assert.Equal("Built-in encryption secrets in use, set these for a release: " + named, Assert.Single(warnings));
+        }
+
+        Assert.DoesNotContain(_scope.LogSink.Messages, m => m.Contains("hidden", StringComparison.Ordinal) || m.Contains("0001", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_readme_lists_every_secret_setting_with_its_environment_variable()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "README.md")))
+        {
+            folder = folder.Parent ?? throw new FileNotFoundException("README.md above " + AppContext.BaseDirectory);
+        }
+
+        var readme = File.ReadAllText(Path.Combine(folder.FullName, "README.md"));
+        var settings = readme[readme.IndexOf("## Data and settings", StringComparison.Ordinal)..];
+        Assert.All(SecurityPlayerPrefs.SecretSettings, setting =>
+            Assert.Contains($"| `{setting}` | `{Settings.EnvironmentName(setting)}` |", settings, StringComparison.Ordinal));
+    }
+
+    /// <summary>Points the settings at a file holding <paramref name="json"/> and reads them again.</summary>
+    private void UseSettings(string json)
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        File.WriteAllText(file, json);
+        Settings.FilePath = file;
+        SecurityPlayerPrefs.LoadSettings();
     }
 
     private static string Change(string base64, int index)

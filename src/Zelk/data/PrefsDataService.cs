@@ -1,0 +1,79 @@
+using Vexel;
+
+namespace Zelk;
+
+/// <summary>
+/// The body the three data services share over their backend: booleans as the ints 1 and 0, objects as the
+/// JSON text of <see cref="IJsonService"/>. Every read goes to the backend; nothing is cached here.
+/// </summary>
+public abstract class PrefsDataService : IDataService
+{
+    /// <summary>The int that a missing boolean reads as; a stored -1 also answers the caller's default.</summary>
+    private const int MISSING_BOOL = -1;
+
+    private readonly IJsonService jsonService;
+    private readonly IDataBackend m_backend;
+
+    private protected PrefsDataService(IJsonService jsonService, IDataBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(jsonService);
+        this.jsonService = jsonService;
+        m_backend = backend;
+    }
+
+    public void SetInt(string key, int value) => m_backend.SetInt(key, value);
+
+    public void SetBool(string key, bool value) => m_backend.SetInt(key, value ? 1 : 0);
+
+    public void SetFloat(string key, float value) => m_backend.SetFloat(key, value);
+
+    public void SetString(string key, string value) => m_backend.SetString(key, value);
+
+    public void SetObject(string key, object value) => m_backend.SetString(key, jsonService.ToJson(value));
+
+    public int GetInt(string key, int defaultValue) => m_backend.GetInt(key, defaultValue);
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        var stored = m_backend.GetInt(key, MISSING_BOOL);
+        return stored == MISSING_BOOL ? defaultValue : stored != 0;
+    }
+
+    public float GetFloat(string key, float defaultValue) => m_backend.GetFloat(key, defaultValue);
+
+    public string GetString(string key, string defaultValue) => m_backend.GetString(key, defaultValue);
+
+    /// <summary>Empty text, an empty result and text that is not JSON for <typeparamref name="T"/> all answer the default.</summary>
+    public T GetObject<T>(string key, T defaultValue)
+    {
+        var text = m_backend.GetString(key, string.Empty);
+        if (string.IsNullOrEmpty(text))
+        {
+            return defaultValue;
+        }
+
+        try
+        {
+            var value = jsonService.FromJson<T>(text);
+            return value is null ? defaultValue : value;
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            Log.Error("Stored object unreadable: " + key);
+            return defaultValue;
+        }
+    }
+
+    public void Save() => m_backend.Save();
+
+    /// <summary>Nothing to load: values are read from the preference store on demand. The callback is not called.</summary>
+    public void Load(Action callback)
+    {
+    }
+
+    public bool HasKey(string key) => m_backend.HasKey(key);
+
+    private static bool IsUnreadable(Exception e) =>
+        e is Newtonsoft.Json.JsonException or System.Text.Json.JsonException
+            or NotSupportedException or InvalidCastException or FormatException or OverflowException;
+}
