@@ -66,7 +66,7 @@ public class EventController : Component
     }
 
     /// <summary>Delivers the event now, through the bus in charge, to every active listener in order.</summary>
-    public static void RaiseEvent(string gameEvent, EventParam param) => s_Instance?.Deliver(gameEvent, in param);
+    public static void RaiseEvent(string gameEvent, in EventParam param) => s_Instance?.Deliver(gameEvent, in param);
 
     /// <summary>
     /// Delivers the event after <paramref name="timeDelay"/> seconds of scaled game time, never within the call;
