@@ -5,15 +5,17 @@ namespace Zelk.Benchmarks.core;
 
 /// <summary>
 /// Bus delivery to N listeners against the same walk written by hand: a plain loop over an array of
-/// listener interfaces, with and without the bus's IsActive check. The budget is 1.5 times the plain loop.
+/// listener interfaces without checks, with the bus's IsActive check, and with its destroyed check too, passing
+/// the same event and parameters. The budget is 1.2 times the plain loop with the IsActive check.
 /// </summary>
 [MemoryDiagnoser]
 public class RaiseEventBenchmark
 {
     private Engine _engine = null!;
     private IEventListener[] _listeners = [];
+    private EventParam _param;
 
-    [Params(10, 100)]
+    [Params(1, 10, 100)]
     public int N { get; set; }
 
     [GlobalSetup]
@@ -31,22 +33,23 @@ public class RaiseEventBenchmark
 
         _engine.Step(1f / 60f);
         _listeners = SceneObject.FindAll<IEventListener>().ToArray();
+        _param = new EventParam(bus);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void PlainLoop()
     {
         var listeners = _listeners;
         for (var i = 0; i < listeners.Length; i++)
         {
-            listeners[i].OnEventRaise(EventList.GamePlay.LEVEL_WIN, default);
+            listeners[i].OnEventRaise(EventList.GamePlay.LEVEL_WIN, _param);
         }
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void PlainLoopWithActiveCheck()
     {
         var listeners = _listeners;
@@ -55,13 +58,28 @@ public class RaiseEventBenchmark
             var listener = listeners[i];
             if (listener.IsActive())
             {
-                listener.OnEventRaise(EventList.GamePlay.LEVEL_WIN, default);
+                listener.OnEventRaise(EventList.GamePlay.LEVEL_WIN, _param);
+            }
+        }
+    }
+
+    /// <summary>The walk the bus must make: it also skips behaviours destroyed while their object lives on.</summary>
+    [Benchmark]
+    public void PlainLoopWithLiveChecks()
+    {
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++)
+        {
+            var listener = listeners[i];
+            if (!((Component)listener).IsDestroyed && listener.IsActive())
+            {
+                listener.OnEventRaise(EventList.GamePlay.LEVEL_WIN, _param);
             }
         }
     }
 
     [Benchmark]
-    public void RaiseEvent() => EventController.RaiseEvent(EventList.GamePlay.LEVEL_WIN, default);
+    public void RaiseEvent() => EventController.RaiseEvent(EventList.GamePlay.LEVEL_WIN, _param);
 
     public sealed class CountingListener : _BaseBehaviour, IEventListener
     {

@@ -12,9 +12,17 @@ namespace Zelk;
 /// </summary>
 public class EventController : Component
 {
+    /// <summary>
+    /// Raises nested deeper than this inside other raises are dropped. Real chains (a handler that raises one
+    /// more event) are a few levels deep, while listeners that raise each other overflow the stack somewhere
+    /// past ten thousand levels: 64 is far from both, even for listeners with deep call stacks of their own.
+    /// </summary>
+    public const int MAX_RAISE_DEPTH = 64;
+
     private static EventController? s_Instance;
     private static StaticObjectsContainer? s_StaticObjects;
     private static bool s_IsCheckInstance;
+    private static int s_RaiseDepth;
 
     /// <summary>The bus's scene object survives scene loads.</summary>
     public bool m_IsDontDestroy;
@@ -39,44 +47,46 @@ public class EventController : Component
     /// <summary>True once <see cref="InitFromAwake"/> has built the dispatch arrays.</summary>
     public bool IsRunning => m_Listeners is not null;
 
-    private static EventController? LiveInstance => s_Instance is { IsDestroyed: false } bus ? bus : null;
+    private static EventController? LiveInstance => s_Instance is { IsLive: true } bus ? bus : null;
+
+    /// <summary>Active in the hierarchy and not destroyed: only a live bus delivers.</summary>
+    private bool IsLive
+    {
+        get
+        {
+            if (IsDestroyed)
+            {
+                return false;
+            }
+
+            // A bus is normally a root object: its own flag settles it without a walk up the hierarchy.
+            var own = Object;
+            return own.ActiveSelf && (Node.Parent is null || own.ActiveInHierarchy);
+        }
+    }
 
     /// <summary>Delivers the event now, through the bus in charge, to every active listener in order.</summary>
-    public static void RaiseEvent(string gameEvent, EventParam param) => LiveInstance?.RaiseEventLocal(gameEvent, param);
+    public static void RaiseEvent(string gameEvent, in EventParam param) => s_Instance?.Deliver(gameEvent, in param);
 
-    /// <summary>Delivers the event after <paramref name="timeDelay"/> seconds of scaled game time, never within the call.</summary>
+    /// <summary>
+    /// Delivers the event after <paramref name="timeDelay"/> seconds of scaled game time, never within the call;
+    /// a negative delay is the same as 0, and a delay that is not a finite number is refused.
+    /// </summary>
     public static void RaiseEventDelay(float timeDelay, string gameEvent, EventParam param)
     {
+        if (!float.IsFinite(timeDelay))
+        {
+            Log.Error($"Delayed event '{gameEvent}' refused: its delay {timeDelay} is not a finite number of seconds");
+            return;
+        }
+
         if (LiveInstance is { } bus)
         {
             bus.StartTask(bus.IERaiseEventDelay(timeDelay, gameEvent, param));
         }
     }
 
-    public void RaiseEventLocal(string gameEvent, EventParam param)
-    {
-        var listeners = m_Listeners;
-        if (listeners is null)
-        {
-            return;
-        }
-
-        // The walk runs outside the try so the JIT can inline the listeners' calls; after a throw it
-        // resumes with the next listener.
-        var next = 0;
-        while (next < listeners.Length)
-        {
-            try
-            {
-                Deliver(listeners, ref next, gameEvent, param);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                next++;
-            }
-        }
-    }
+    public void RaiseEventLocal(string gameEvent, EventParam param) => Deliver(gameEvent, in param);
 
     public void InitFromAwake()
     {
@@ -93,7 +103,7 @@ public class EventController : Component
         CameraHelper.SetMainCam(Camera.Main);
         App.TargetFrameRate = 60;
 
-        Walk(m_AwakeEvents, 0, static (b, _) => b.BehaviourAwake());
+        Walk(m_AwakeEvents, default(Awake));
     }
 
     public void LocateController()
@@ -129,7 +139,7 @@ public class EventController : Component
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                LogFault(group, nameof(IGroup.LocateGroup), e);
             }
         }
     }
@@ -167,7 +177,7 @@ public class EventController : Component
             yield break;
         }
 
-        yield return Wait.Seconds(timeDelay);
+        yield return Wait.Seconds(Math.Max(timeDelay, 0f));
         LiveInstance?.RaiseEventLocal(gameEvent, param);
     }
 
@@ -233,37 +243,63 @@ public class EventController : Component
     {
         Log.Info("EventController Start");
         s_IsCheckInstance = false;
-        Walk(m_StartEvents, 0, static (b, _) => b.BehaviourStart());
+        Walk(m_StartEvents, default(Start));
     }
 
-    protected override void OnFrame() =>
-        Walk(m_UpdateEvents, Clock.DeltaTime, static (b, deltaTime) => b.BehaviourUpdate(deltaTime));
+    protected override void OnFrame() => Walk(m_UpdateEvents, new Update(Clock.DeltaTime));
 
-    protected override void OnFixedStep() =>
-        Walk(m_FixedUpdateEvents, Clock.FixedDeltaTime, static (b, deltaTime) => b.BehaviourFixedUpdate(deltaTime));
+    protected override void OnFixedStep() => Walk(m_FixedUpdateEvents, new FixedUpdate(Clock.FixedDeltaTime));
 
-    protected override void OnLateFrame() =>
-        Walk(m_LateUpdateEvents, Clock.DeltaTime, static (b, deltaTime) => b.BehaviourLateUpdate(deltaTime));
+    protected override void OnLateFrame() => Walk(m_LateUpdateEvents, new LateUpdate(Clock.DeltaTime));
 
-    protected override void OnAppPause(bool isPaused) =>
-        Walk(m_PauseAppEvents, isPaused, static (b, pause) => b.BehaviourPauseApp(pause));
+    protected override void OnAppPause(bool isPaused) => Walk(m_PauseAppEvents, new PauseApp(isPaused));
 
-    protected override void OnAppQuit() =>
-        Walk(m_QuitAppEvents, 0, static (b, _) => b.BehaviourQuitApp());
+    protected override void OnAppQuit() => Walk(m_QuitAppEvents, default(QuitApp));
 
     internal static void ResetStatics()
     {
         s_Instance = null;
         s_StaticObjects = null;
         s_IsCheckInstance = false;
+        s_RaiseDepth = 0;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogFault(object behaviour, string call, Exception e) =>
+        Log.Exception(new BehaviourException((Component)behaviour, call, e));
+
+    /// <summary>The bus's liveness and the nesting depth are checked here, once per raise, not per listener.</summary>
+    private void Deliver(string gameEvent, in EventParam param)
+    {
+        var listeners = m_Listeners;
+        if (listeners is null || !IsLive)
+        {
+            return;
+        }
+
+        if (s_RaiseDepth >= MAX_RAISE_DEPTH)
+        {
+            DropTooDeep(gameEvent);
+            return;
+        }
+
+        s_RaiseDepth++;
+        Walk(listeners, new Raise(gameEvent, in param));
+        s_RaiseDepth--;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropTooDeep(string gameEvent) =>
+        Log.Error($"Event '{gameEvent}' dropped: raised more than {MAX_RAISE_DEPTH} levels deep inside other raises");
+
     /// <summary>
-    /// Calls every behaviour of the array that answers active at that moment, in order; one that throws is
-    /// logged and the walk goes on with the next. An absent array means the bus is not running: nothing happens.
+    /// Calls every behaviour of the array that is not destroyed and answers active at that moment, in order;
+    /// one that throws is logged and the walk goes on with the next. An absent array means the bus is not
+    /// running: nothing happens. A destroyed behaviour found on the way is dropped from every array.
     /// </summary>
-    private static void Walk<T, TArg>(T[]? behaviours, TArg arg, Action<T, TArg> call)
-        where T : IEventBehaviour
+    private void Walk<T, TCall>(T[]? behaviours, TCall call)
+        where T : class, IEventBehaviour
+        where TCall : struct, ICall<T>, allows ref struct
     {
         if (behaviours is null)
         {
@@ -271,39 +307,73 @@ public class EventController : Component
         }
 
         var next = 0;
-        while (next < behaviours.Length)
+        while (true)
         {
-            try
+            next = WalkFrom(behaviours, next, call, out var fault);
+            if (fault is null)
             {
-                for (; next < behaviours.Length; next++)
-                {
-                    var behaviour = behaviours[next];
-                    if (behaviour.IsActive())
-                    {
-                        call(behaviour, arg);
-                    }
-                }
+                return;
             }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                next++;
-            }
+
+            LogFault(behaviours[next], call.Name, fault);
+            next++;
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Deliver(IEventListener[] listeners, ref int next, string gameEvent, EventParam param)
+    /// <summary>
+    /// Walks from <paramref name="start"/> to the end, or to the first behaviour that throws: answers its index
+    /// and what it threw. The handler reads nothing but the index, so the loop keeps everything in registers.
+    /// </summary>
+    private int WalkFrom<T, TCall>(T[] behaviours, int start, TCall call, out Exception? fault)
+        where T : class, IEventBehaviour
+        where TCall : struct, ICall<T>, allows ref struct
     {
-        for (; next < listeners.Length; next++)
+        var current = start;
+        try
         {
-            var listener = listeners[next];
-            if (listener.IsActive())
+            for (var i = start; i < behaviours.Length; i++)
             {
-                listener.OnEventRaise(gameEvent, param);
+                current = i;
+                var behaviour = behaviours[i];
+
+                // Every entry is a component: the arrays are collected from the components of scene objects.
+                if (Unsafe.As<Component>(behaviour).IsDestroyed)
+                {
+                    DropDestroyed();
+                }
+                else if (behaviour.IsActive())
+                {
+                    call.Call(behaviour);
+                }
             }
+
+            fault = null;
+            return behaviours.Length;
+        }
+        catch (Exception e)
+        {
+            fault = e;
+            return current;
         }
     }
+
+    /// <summary>Replaces each array with a copy without its destroyed entries, so walks under way keep theirs.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DropDestroyed()
+    {
+        m_Listeners = Alive(m_Listeners);
+        m_AwakeEvents = Alive(m_AwakeEvents);
+        m_StartEvents = Alive(m_StartEvents);
+        m_UpdateEvents = Alive(m_UpdateEvents);
+        m_FixedUpdateEvents = Alive(m_FixedUpdateEvents);
+        m_PauseAppEvents = Alive(m_PauseAppEvents);
+        m_QuitAppEvents = Alive(m_QuitAppEvents);
+        m_LateUpdateEvents = Alive(m_LateUpdateEvents);
+    }
+
+    private static T[]? Alive<T>(T[]? behaviours)
+        where T : class =>
+        behaviours is null ? null : Array.FindAll(behaviours, static b => !Unsafe.As<Component>(b).IsDestroyed);
 
     private static void LocateOn(SceneNode node)
     {
@@ -319,7 +389,7 @@ public class EventController : Component
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            LogFault(controller, nameof(IController.LocateController), e);
         }
     }
 
@@ -327,9 +397,23 @@ public class EventController : Component
         where T : class, IEventBehaviour
     {
         var behaviour = node.Object.GetComponent<T>();
-        if (behaviour is not null && behaviour.IsActive())
+        if (behaviour is not null && AnswersActive(behaviour))
         {
             list.Add(behaviour);
+        }
+    }
+
+    /// <summary>A behaviour whose <see cref="IEventBehaviour.IsActive"/> throws at collection is logged and left out.</summary>
+    private static bool AnswersActive(IEventBehaviour behaviour)
+    {
+        try
+        {
+            return behaviour.IsActive();
+        }
+        catch (Exception e)
+        {
+            LogFault(behaviour, nameof(IEventBehaviour.IsActive), e);
+            return false;
         }
     }
 
@@ -349,5 +433,73 @@ public class EventController : Component
                 container.Object.Destroy();
             }
         }
+    }
+
+    /// <summary>One call of a walk. A struct, so that each walk compiles to direct calls on its behaviours.</summary>
+    private interface ICall<in T>
+    {
+        /// <summary>The call as a fault line names it.</summary>
+        string Name { get; }
+
+        void Call(T behaviour);
+    }
+
+    /// <summary>Holds the parameters by reference: copying them into the walk costs more than the walk itself.</summary>
+    private readonly ref struct Raise(string gameEvent, ref readonly EventParam param) : ICall<IEventListener>
+    {
+        private readonly ref readonly EventParam m_Param = ref param;
+
+        public string Name => $"{nameof(IEventListener.OnEventRaise)}('{gameEvent}')";
+
+        public void Call(IEventListener behaviour) => behaviour.OnEventRaise(gameEvent, m_Param);
+    }
+
+    private readonly struct Awake : ICall<IEventAwake>
+    {
+        public string Name => nameof(IEventAwake.BehaviourAwake);
+
+        public void Call(IEventAwake behaviour) => behaviour.BehaviourAwake();
+    }
+
+    private readonly struct Start : ICall<IEventStart>
+    {
+        public string Name => nameof(IEventStart.BehaviourStart);
+
+        public void Call(IEventStart behaviour) => behaviour.BehaviourStart();
+    }
+
+    private readonly struct Update(float deltaTime) : ICall<IEventUpdate>
+    {
+        public string Name => nameof(IEventUpdate.BehaviourUpdate);
+
+        public void Call(IEventUpdate behaviour) => behaviour.BehaviourUpdate(deltaTime);
+    }
+
+    private readonly struct FixedUpdate(float deltaTime) : ICall<IEventFixedUpdate>
+    {
+        public string Name => nameof(IEventFixedUpdate.BehaviourFixedUpdate);
+
+        public void Call(IEventFixedUpdate behaviour) => behaviour.BehaviourFixedUpdate(deltaTime);
+    }
+
+    private readonly struct LateUpdate(float deltaTime) : ICall<IEventLateUpdate>
+    {
+        public string Name => nameof(IEventLateUpdate.BehaviourLateUpdate);
+
+        public void Call(IEventLateUpdate behaviour) => behaviour.BehaviourLateUpdate(deltaTime);
+    }
+
+    private readonly struct PauseApp(bool isPause) : ICall<IEventPauseApp>
+    {
+        public string Name => nameof(IEventPauseApp.BehaviourPauseApp);
+
+        public void Call(IEventPauseApp behaviour) => behaviour.BehaviourPauseApp(isPause);
+    }
+
+    private readonly struct QuitApp : ICall<IEventQuitApp>
+    {
+        public string Name => nameof(IEventQuitApp.BehaviourQuitApp);
+
+        public void Call(IEventQuitApp behaviour) => behaviour.BehaviourQuitApp();
     }
 }

@@ -108,6 +108,74 @@ public sealed class EventControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_component_destroyed_on_a_live_object_gets_no_further_calls_from_any_dispatch()
+    {
+        var bus = MakeBus();
+        var gone = MakeProbe(bus.Node, "gone");
+        gone.RecordFrames = true;
+        MakeProbe(bus.Node, "kept").RecordFrames = true;
+        Clock.FixedDeltaTime = SceneScope.Delta;
+        _scene.Step();
+        _journal.Clear();
+
+        gone.Destroy();
+        EventController.RaiseEvent("E", default);
+        _scene.Step();
+        _scene.Platform.IsFocused = false;
+        _scene.Step();
+        _scene.Engine.Quit();
+        _scene.Step();
+
+        Assert.False(gone.Object.IsDestroyed);
+        Assert.DoesNotContain(_journal, e => e.StartsWith("gone.", StringComparison.Ordinal));
+        string[] kept = ["kept.E", "kept.fixed", "kept.update", "kept.late", "kept.pause", "kept.quit"];
+        Assert.All(kept, call => Assert.Contains(call, _journal));
+    }
+
+    [Fact]
+    public void A_component_destroyed_during_the_wake_up_walk_is_neither_woken_nor_started()
+    {
+        var bus = MakeBus();
+        var second = (Probe?)null;
+        MakeProbe(bus.Node, "first").OnCall = c =>
+        {
+            if (c == "awake")
+            {
+                second!.Destroy();
+            }
+        };
+        second = MakeProbe(bus.Node, "second");
+        _scene.Step();
+
+        Assert.Equal(["first.awake"], Calls("awake"));
+        Assert.Equal(["first.start"], Calls("start"));
+    }
+
+    [Theory]
+    [InlineData("its own object")]
+    [InlineData("a parent")]
+    public void A_switched_off_bus_drops_events_and_delayed_raises_until_it_is_switched_on(string switchedOff)
+    {
+        var parent = new SceneObject("Parent");
+        var bus = new SceneObject("Bus", parent.Node).AddComponent<EventController>();
+        MakeProbe(bus.Node, "p");
+        _scene.Step();
+        _journal.Clear();
+        var off = switchedOff == "a parent" ? parent : bus.Object;
+
+        off.SetActive(false);
+        EventController.RaiseEvent("off", default);
+        bus.RaiseEventLocal("off", default);
+        EventController.RaiseEventDelay(0f, "delayed", default);
+        off.SetActive(true);
+        _scene.Step(3);
+        EventController.RaiseEvent("on", default);
+
+        Assert.Equal(["p.on"], _journal);
+        Assert.DoesNotContain(_scene.LogSink.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void Only_the_first_component_of_a_node_implementing_an_interface_is_collected()
     {
         var bus = MakeBus();
@@ -145,7 +213,7 @@ public sealed class EventControllerTests : IDisposable
         var bus = MakeBus();
         var first = MakeProbe(bus.Node, "a");
         MakeProbe(bus.Node, "b");
-        first.OnEvent = e =>
+        first.OnCall = e =>
         {
             if (e == "outer")
             {
@@ -159,29 +227,99 @@ public sealed class EventControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_event()
+    public void Raises_nested_past_the_cap_are_dropped_with_an_error_and_the_outer_raises_go_on()
     {
         var bus = MakeBus();
-        MakeProbe(bus.Node, "bad").OnEvent = _ => throw new InvalidOperationException("listener boom");
-        MakeProbe(bus.Node, "good");
+        MakeProbe(bus.Node, "ping").OnCall = e =>
+        {
+            if (e == "ping")
+            {
+                EventController.RaiseEvent("pong", default);
+            }
+        };
+        MakeProbe(bus.Node, "pong").OnCall = e =>
+        {
+            if (e == "pong")
+            {
+                EventController.RaiseEvent("ping", default);
+            }
+        };
+        MakeProbe(bus.Node, "tail");
         _scene.Step();
 
+        // Twice, to show that the depth unwinds with the raises.
+        for (var round = 1; round <= 2; round++)
+        {
+            _journal.Clear();
+            EventController.RaiseEvent("ping", default);
+
+            Assert.Equal(EventController.MAX_RAISE_DEPTH, _journal.Count(e => e.StartsWith("tail.", StringComparison.Ordinal)));
+            Assert.Equal(round, _scene.LogSink.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("'ping'", StringComparison.Ordinal)));
+        }
+
+        _journal.Clear();
         EventController.RaiseEvent("E", default);
-        Assert.Equal(["good.E"], Calls("E"));
-        Assert.Contains(_scene.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("listener boom", StringComparison.Ordinal) && e.StackTrace != null);
+        Assert.Equal(["ping.E", "pong.E", "tail.E"], _journal);
+    }
+
+    [Theory]
+    [InlineData("locate", "LocateController")]
+    [InlineData("active", "IsActive")]
+    [InlineData("awake", "BehaviourAwake")]
+    [InlineData("start", "BehaviourStart")]
+    [InlineData("update", "BehaviourUpdate")]
+    [InlineData("fixed", "BehaviourFixedUpdate")]
+    [InlineData("late", "BehaviourLateUpdate")]
+    [InlineData("E", "OnEventRaise")]
+    [InlineData("pause", "BehaviourPauseApp")]
+    [InlineData("quit", "BehaviourQuitApp")]
+    public void A_behaviour_that_throws_is_named_in_the_log_and_the_others_still_get_the_call(string call, string named)
+    {
+        var bus = MakeBus();
+        var bad = MakeProbe(bus.Node, "bad");
+        bad.RecordFrames = true;
+        bad.OnCall = c =>
+        {
+            if (c == call)
+            {
+                throw new InvalidOperationException("boom");
+            }
+        };
+        MakeProbe(bus.Node, "good").RecordFrames = true;
+        Clock.FixedDeltaTime = SceneScope.Delta;
+
+        _scene.Step(2);
+        EventController.RaiseEvent("E", default);
+        _scene.Platform.IsFocused = false;
+        _scene.Step();
+        _scene.Engine.Quit();
+        _scene.Step();
+
+        Assert.Contains("good." + (call == "active" ? "E" : call), _journal);
+        var faults = _scene.LogSink.Entries.Where(e => e.Level == LogLevel.Exception).ToList();
+        Assert.NotEmpty(faults);
+        Assert.All(faults, fault =>
+        {
+            Assert.Contains($"Probe on 'bad' threw in {named}", fault.Message, StringComparison.Ordinal);
+            Assert.Contains("InvalidOperationException: boom", fault.Message, StringComparison.Ordinal);
+            Assert.Contains(nameof(Probe) + ".", fault.StackTrace, StringComparison.Ordinal);
+        });
     }
 
     [Fact]
-    public void Delayed_raises_wait_scaled_time_and_never_deliver_within_the_call()
+    public void Delayed_raises_wait_scaled_time_and_never_deliver_within_the_call_negative_delays_included()
     {
         var bus = MakeBus();
         MakeProbe(bus.Node, "p");
         _scene.Step();
 
         EventController.RaiseEventDelay(0f, "zero", default);
+        EventController.RaiseEventDelay(-1f, "negative", default);
         Assert.Empty(Calls("zero"));
+        Assert.Empty(Calls("negative"));
         _scene.Step();
         Assert.Single(Calls("zero"));
+        Assert.Single(Calls("negative"));
 
         Clock.TimeScale = 0f;
         EventController.RaiseEventDelay(0.5f, "later", default);
@@ -190,6 +328,23 @@ public sealed class EventControllerTests : IDisposable
         Clock.TimeScale = 1f;
         _scene.Step(31);
         Assert.Single(Calls("later"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_delay_that_is_not_a_finite_number_is_refused_with_an_error_and_nothing_is_scheduled(float delay)
+    {
+        var bus = MakeBus();
+        MakeProbe(bus.Node, "p");
+        _scene.Step();
+
+        EventController.RaiseEventDelay(delay, "never", default);
+        Assert.Equal(0, _scene.Engine.Tasks.Count);
+        Assert.Contains(_scene.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'never'", StringComparison.Ordinal));
+        _scene.Step(3);
+        Assert.Empty(Calls("never"));
     }
 
     [Fact]
@@ -296,19 +451,30 @@ public sealed class EventControllerTests : IDisposable
         new SceneObject("g", root.Node).AddComponent<ProbeGroup>().Journal = _journal;
         var bus = MakeBus();
         bus.m_SceneRootObj = root;
-        MakeProbe(bus.Node, "p");
+        MakeProbe(bus.Node, "p").OnCall = c =>
+        {
+            if (c == "awake")
+            {
+                EventController.RaiseEvent("woken", default);
+            }
+        };
         _scene.Step(3);
 
         Assert.True(consent.IsWaiting);
         Assert.Equal(["p.locate", "g.group"], _journal);
         EventController.RaiseEvent("early", default);
+        EventController.RaiseEventDelay(0f, "early", default);
+        _scene.Step();
         Assert.Empty(Calls("early"));
+        Assert.Equal(0, _scene.Engine.Tasks.Count);
 
+        // The bus is switched on again before the wake-up calls, so what they raise is delivered.
         consent.Grant();
-        Assert.Equal("p.awake", _journal[^1]);
+        Assert.Equal(["p.woken", "p.awake"], _journal[^2..]);
         _scene.Step();
         Assert.Equal(["p.start"], Calls("start"));
         Assert.Contains("EventController Start", _scene.LogSink.Messages);
+        Assert.DoesNotContain(_scene.LogSink.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Theory]

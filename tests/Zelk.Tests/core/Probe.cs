@@ -11,17 +11,28 @@ public class Probe : _BaseBehaviour, IController, IEventListener, IEventAwake, I
     /// <summary>When set, the probe answers IsActive with this instead of its own active flag.</summary>
     public bool? ActiveOverride { get; set; }
 
-    /// <summary>Called on each event before it is journalled, to raise nested events or throw.</summary>
-    public Action<string>? OnEvent { get; set; }
+    /// <summary>
+    /// Called with the name of each call before it is journalled ("awake", "update", an event's name, ...),
+    /// and with "active" from <see cref="IsActive"/>, to raise nested events, destroy or throw at that point.
+    /// </summary>
+    public Action<string>? OnCall { get; set; }
 
     public bool RecordFrames { get; set; }
 
     /// <summary>The delta times of the last per-frame, fixed-step and late calls.</summary>
     public (float Update, float Fixed, float Late) LastDeltas { get; private set; }
 
-    private void Note(string what) => Journal.Add(Object.Name + "." + what);
+    private void Note(string what)
+    {
+        OnCall?.Invoke(what);
+        Journal.Add(Object.Name + "." + what);
+    }
 
-    public bool IsActive() => ActiveOverride ?? Object.ActiveSelf;
+    public bool IsActive()
+    {
+        OnCall?.Invoke("active");
+        return ActiveOverride ?? Object.ActiveSelf;
+    }
 
     public virtual void LocateController()
     {
@@ -29,11 +40,7 @@ public class Probe : _BaseBehaviour, IController, IEventListener, IEventAwake, I
         Note("locate");
     }
 
-    public void OnEventRaise(string gameEvent, EventParam param)
-    {
-        OnEvent?.Invoke(gameEvent);
-        Note(gameEvent);
-    }
+    public void OnEventRaise(string gameEvent, EventParam param) => Note(gameEvent);
 
     public void BehaviourAwake() => Note("awake");
 
