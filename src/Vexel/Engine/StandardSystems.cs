@@ -6,6 +6,7 @@ public static class StandardSystems
     public static IEnumerable<EngineSystem> Create() =>
     [
         new TaskRunner(),
+        new Tweening.TweenRunner(),
         new UI.CanvasInput(),
         new UI.CanvasRenderer(),
     ];
