@@ -5,8 +5,9 @@ namespace Vexel.Tweening;
 /// <see cref="Tweens.Sequence"/> and filled in the frame it is made (it cannot change once it plays). Each
 /// tween starts when the timeline reaches it and reads its start value then. The sequence plays in scaled
 /// time unless set, its tweens follow its clock, and its ease (linear unless set) bends the whole timeline.
-/// An empty sequence completes as soon as it starts. A sequence converts to a <see cref="Tween"/>, so it
-/// can go inside another sequence. Stale handles behave as for <see cref="Tween"/>.
+/// An empty sequence completes as soon as it starts. The whole sequence ends quietly when its target or the
+/// target of a tween in it is destroyed. A sequence converts to a <see cref="Tween"/>, so it can go inside
+/// another sequence. Stale handles behave as for <see cref="Tween"/>.
 /// </summary>
 public readonly struct Sequence : IEquatable<Sequence>
 {

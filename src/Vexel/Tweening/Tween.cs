@@ -47,15 +47,15 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <param name="loops">Rounds to play, at least 1; -1 loops until killed. Set it before the tween goes into a sequence.</param>
+    /// <param name="loops">Rounds to play, at least 1; -1 loops until killed. Set it before the tween starts or goes into a sequence.</param>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         CheckLoops(loops);
         if (Core is { } core)
         {
-            if (core.Parent is not null)
+            if (core.Parent is not null || core.HasStarted)
             {
-                throw new InvalidOperationException("A tween inside a sequence is timed by it; set its loops before adding it.");
+                throw new InvalidOperationException("A tween's loops are set before it starts and before it goes into a sequence.");
             }
 
             core.Loops = loops;

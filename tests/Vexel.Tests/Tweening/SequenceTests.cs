@@ -218,6 +218,7 @@ public sealed class SequenceTests : IDisposable
         Assert.Throws<ArgumentException>(() => fresh.Append(fresh));
         Assert.Throws<InvalidOperationException>(() => nested.Kill());
         Assert.Throws<InvalidOperationException>(() => nested.SetLoops(2));
+        Assert.Throws<InvalidOperationException>(() => playing.SetLoops(2));
         Assert.True(other.IsActive);
     }
 }
