@@ -12,7 +12,7 @@ public sealed record GameOptions
 
           --frames N         quit in order after N frames
           --headless         run without a window
-          --screenshot FILE  write a PNG of the last frame to FILE (window runs only)
+          --screenshot FILE  write a PNG of the last frame to FILE, a name ending in .png (window runs only)
           --data-dir DIR     keep preferences, logs and SDK output in DIR
           --editor           run with the editor flag set (stand-alone services)
           --help             show this text
@@ -83,6 +83,12 @@ public sealed record GameOptions
                 case "--screenshot":
                     if (!TakeValue(args, ref i, out var file, out error) || !TryFullPath(name, file, out file, out error))
                     {
+                        return false;
+                    }
+
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--screenshot writes PNG, so the file name must end in .png: '" + file + "'";
                         return false;
                     }
 

@@ -36,9 +36,14 @@ public static class Program
             App.DataFolder = options.DataDir;
         }
 
+        if (CheckPaths(options) is { } problem)
+        {
+            Console.Error.WriteLine("TemplateGame: " + problem);
+            return 2;
+        }
+
         try
         {
-            Directory.CreateDirectory(App.DataFolder);
             using var logFile = new FileLogSink(Path.Combine(App.DataFolder, LOG_FILE));
             Log.AddSink(logFile);
             try
@@ -57,6 +62,23 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>What is wrong with the data folder or the screenshot's path, naming the path and its option; null when both can be written.</summary>
+    private static string? CheckPaths(GameOptions options)
+    {
+        var dataFolder = (options.DataDir is null ? "the data folder" : "--data-dir") + " '" + App.DataFolder + "' ";
+        if (PathCheck.WritableFolder(App.DataFolder) is { } folderProblem)
+        {
+            return dataFolder + folderProblem;
+        }
+
+        if (options.Screenshot is not null && PathCheck.WritableFile(options.Screenshot) is { } fileProblem)
+        {
+            return "--screenshot '" + options.Screenshot + "' " + fileProblem;
+        }
+
+        return null;
     }
 
     private static void Run(GameOptions options, QuitSignals signals)

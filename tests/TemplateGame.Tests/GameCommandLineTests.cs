@@ -1,11 +1,23 @@
 using TemplateGame.Tests.Window;
+using Vexel;
 
 namespace TemplateGame.Tests;
 
 /// <summary>The built game's exit codes and messages, without a window.</summary>
-public sealed class GameCommandLineTests
+public sealed class GameCommandLineTests : IDisposable
 {
     private static readonly TimeSpan s_exitTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Holds a file named "file" and a folder named "folder.png"; "{tmp}" in a test's arguments and messages stands for it.</summary>
+    private readonly string _folder = Directory.CreateTempSubdirectory("zelk-cli-").FullName;
+
+    public GameCommandLineTests()
+    {
+        File.WriteAllText(Path.Combine(_folder, "file"), "not a folder");
+        Directory.CreateDirectory(Path.Combine(_folder, "folder.png"));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
     [InlineData(new[] { "--editor", "--headless", "--frames", "5" }, 0, "[Notice] Quit: frame limit 5", "")]
@@ -21,13 +33,38 @@ public sealed class GameCommandLineTests
         Assert.Contains(inErrors, game.Errors);
     }
 
+    /// <summary>
+    /// Runs without a display, so a check that came only after the window would show as "could not open a window".
+    /// /sys stands for a folder nobody may write in, root included.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "--data-dir", "{tmp}/file" }, "--data-dir '{tmp}/file' is a file, not a folder")]
+    [InlineData(new[] { "--data-dir", "{tmp}/file/data" }, "--data-dir '{tmp}/file/data' cannot be made: '{tmp}/file' is a file, not a folder")]
+    [InlineData(new[] { "--data-dir", "/sys" }, "--data-dir '/sys' is not writable: permission denied")]
+    [InlineData(new[] { "--data-dir", "/sys/zelk" }, "--data-dir '/sys/zelk' cannot be made: permission denied")]
+    [InlineData(new[] { "--data-dir", "{tmp}/data", "--screenshot", "{tmp}/last.jpg" }, "--screenshot writes PNG, so the file name must end in .png: '{tmp}/last.jpg'")]
+    [InlineData(new[] { "--data-dir", "{tmp}/data", "--screenshot", "{tmp}/folder.png" }, "--screenshot '{tmp}/folder.png' is a folder, not a file")]
+    [InlineData(new[] { "--data-dir", "{tmp}/data", "--screenshot", "{tmp}/file/last.png" }, "--screenshot '{tmp}/file/last.png' cannot be written: '{tmp}/file' is a file, not a folder")]
+    [InlineData(new[] { "--data-dir", "{tmp}/data", "--screenshot", "/sys/last.png" }, "--screenshot '/sys/last.png' cannot be written: permission denied")]
+    public void An_unusable_path_is_refused_before_the_window_opens(string[] arguments, string message)
+    {
+        using var game = GameProcess.Start(display: null, [.. arguments.Select(Here)]);
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 2, game.Describe());
+        Assert.Equal("TemplateGame: " + Here(message), game.Errors.Split(Environment.NewLine)[0]);
+        Assert.DoesNotContain(" at ", game.Output + game.Errors);
+        Assert.False(File.Exists(Path.Combine(_folder, "data", FilePrefsStore.DefaultFileName)), "nothing is saved");
+    }
+
     [Fact]
     public void Without_a_display_a_window_run_fails_with_a_reason()
     {
-        using var game = GameProcess.Start(display: null, "--frames", "5");
+        using var game = GameProcess.Start(display: null, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(game.WaitForExit(s_exitTimeout) == 1, game.Describe());
         Assert.Contains("could not open a window", game.Output);
         Assert.DoesNotContain("Quit:", game.Output);
     }
+
+    private string Here(string text) => text.Replace("{tmp}", _folder, StringComparison.Ordinal);
 }

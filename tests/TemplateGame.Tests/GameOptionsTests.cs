@@ -9,6 +9,7 @@ public class GameOptionsTests
         { ["--headless", "--frames", "1"], new GameOptions { Headless = true, Frames = 1 } },
         { ["--editor"], new GameOptions { Editor = true } },
         { ["--frames", "600", "--screenshot", "/tmp/x/last.png"], new GameOptions { Frames = 600, Screenshot = "/tmp/x/last.png" } },
+        { ["--screenshot", "/tmp/x/LAST.PNG"], new GameOptions { Screenshot = "/tmp/x/LAST.PNG" } },
         { ["--data-dir", "/var/lib/zelk/"], new GameOptions { DataDir = "/var/lib/zelk/" } },
         { ["--frames", "2147483647"], new GameOptions { Frames = int.MaxValue } },
         { ["--help"], new GameOptions { Help = true } },
@@ -35,6 +36,8 @@ public class GameOptionsTests
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "--frames is given more than once")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--screenshot", "/tmp/last.jpg" }, "--screenshot writes PNG, so the file name must end in .png: '/tmp/last.jpg'")]
+    [InlineData(new[] { "--screenshot", "/tmp/png" }, "--screenshot writes PNG, so the file name must end in .png: '/tmp/png'")]
     [InlineData(new[] { "--data-dir", "--editor" }, "--data-dir needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window, so it cannot go with --headless")]
     [InlineData(new[] { "--window" }, "unknown option '--window'")]
