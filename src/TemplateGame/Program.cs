@@ -42,6 +42,14 @@ public static class Program
             return 2;
         }
 
+        // Held until the process ends: two games on one folder would overwrite each other's saves.
+        using var folderLock = LockDataFolder(out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine("TemplateGame: " + lockProblem);
+            return 3;
+        }
+
         try
         {
             using var logFile = new FileLogSink(Path.Combine(App.DataFolder, LOG_FILE));
@@ -79,6 +87,24 @@ public static class Program
         }
 
         return null;
+    }
+
+    private static DataFolderLock? LockDataFolder(out string? problem)
+    {
+        var folder = "the data folder '" + App.DataFolder + "'";
+        try
+        {
+            var held = DataFolderLock.TryAcquire(App.DataFolder, out var holder);
+            problem = held is not null ? null
+                : folder + " is in use by another game" + (holder is { } id ? " (process " + id + ")" : string.Empty)
+                    + "; quit that game first, or give this one another --data-dir";
+            return held;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = folder + " cannot be locked: " + (e is UnauthorizedAccessException ? "permission denied on " + DataFolderLock.FileName : e.Message);
+            return null;
+        }
     }
 
     private static void Run(GameOptions options, QuitSignals signals)
