@@ -32,6 +32,38 @@ public sealed record GameOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The options as one command line in a fixed order, paths absolute, for the run log; "none" when there are none.</summary>
+    public string ToCommandLine()
+    {
+        var parts = new List<string>();
+        if (Editor)
+        {
+            parts.Add("--editor");
+        }
+
+        if (Headless)
+        {
+            parts.Add("--headless");
+        }
+
+        if (Frames is { } frames)
+        {
+            parts.Add("--frames " + frames.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (DataDir is not null)
+        {
+            parts.Add("--data-dir " + Quoted(DataDir));
+        }
+
+        if (Screenshot is not null)
+        {
+            parts.Add("--screenshot " + Quoted(Screenshot));
+        }
+
+        return parts.Count == 0 ? "none" : string.Join(' ', parts);
+    }
+
     /// <summary>False with a one-line reason when an argument is unknown, repeated, missing its value or out of range.</summary>
     public static bool TryParse(
         IReadOnlyList<string> args,
@@ -118,6 +150,8 @@ public sealed record GameOptions
         error = null;
         return true;
     }
+
+    private static string Quoted(string path) => path.Any(char.IsWhiteSpace) ? "'" + path + "'" : path;
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, [NotNullWhen(true)] out string? value, [NotNullWhen(false)] out string? error)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexel;
 using Vexel.Raylib;
 
@@ -54,6 +55,9 @@ public static class Program
         {
             using var logFile = new FileLogSink(Path.Combine(App.DataFolder, LOG_FILE));
             Log.AddSink(logFile);
+            Log.Notice(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Start: {App.Name} {App.Version}, {(App.IsEditor ? "editor" : "device")} run, process {Environment.ProcessId}, data folder {App.DataFolder}, options: {options.ToCommandLine()}"));
             try
             {
                 Run(options, signals);

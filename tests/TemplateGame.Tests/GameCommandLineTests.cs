@@ -57,6 +57,22 @@ public sealed class GameCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_device_run_log_begins_with_a_header_and_keeps_the_readiness_and_the_quit_reason()
+    {
+        var data = Path.Combine(_folder, "data");
+        using var game = GameProcess.Start(display: null, "--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
+        // Each line starts with a date and a time.
+        var lines = File.ReadAllLines(Path.Combine(data, Program.LOG_FILE)).Select(line => line[24..]).ToList();
+        Assert.Equal(
+            $"[Notice] Start: TemplateGame 1.0.0, device run, process {game.Id}, data folder {data}, options: --headless --frames 5 --data-dir {data}",
+            lines[0]);
+        Assert.Contains("[Notice] Ready", lines);
+        Assert.Equal("[Notice] Quit: frame limit 5", lines[^1]);
+    }
+
+    [Fact]
     public void Without_a_display_a_window_run_fails_with_a_reason()
     {
         using var game = GameProcess.Start(display: null, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));

@@ -49,6 +49,16 @@ public class GameOptionsTests
         Assert.Equal(expected, error);
     }
 
+    [Theory]
+    [InlineData(new string[0], "none")]
+    [InlineData(new[] { "--screenshot", "/tmp/a b/last.png", "--frames", "3", "--editor" }, "--editor --frames 3 --screenshot '/tmp/a b/last.png'")]
+    [InlineData(new[] { "--data-dir", "/srv/zelk", "--headless" }, "--headless --data-dir /srv/zelk")]
+    public void The_run_log_shows_the_options_as_one_command_line(string[] args, string expected)
+    {
+        Assert.True(GameOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(expected, options.ToCommandLine());
+    }
+
     [Fact]
     public void Relative_paths_are_made_absolute_against_the_current_folder()
     {
