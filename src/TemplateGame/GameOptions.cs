@@ -12,6 +12,9 @@ public sealed record GameOptions
 
           --frames N         quit in order after N frames
           --headless         run without a window
+          --max-fps N        hold the frame rate at N frames a second whatever the game asks for
+                             (0: no limit, to measure frame cost); without it the game's own rate
+                             holds (60 from the bus's start-up)
           --screenshot FILE  write a PNG of the last frame to FILE, a name ending in .png (window runs only)
           --data-dir DIR     keep preferences, logs and SDK output in DIR
           --editor           run with the editor flag set (stand-alone services)
@@ -23,6 +26,9 @@ public sealed record GameOptions
     public int? Frames { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>A frame rate that <see cref="Vexel.App.TargetFrameRate"/> cannot change, 0 for none; null leaves the rate to the game.</summary>
+    public int? MaxFps { get; init; }
 
     public string? Screenshot { get; init; }
 
@@ -49,6 +55,11 @@ public sealed record GameOptions
         if (Frames is { } frames)
         {
             parts.Add("--frames " + frames.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (MaxFps is { } maxFps)
+        {
+            parts.Add("--max-fps " + maxFps.ToString(CultureInfo.InvariantCulture));
         }
 
         if (DataDir is not null)
@@ -111,6 +122,20 @@ public sealed record GameOptions
                     }
 
                     parsed = parsed with { Frames = frames };
+                    break;
+                case "--max-fps":
+                    if (!TakeValue(args, ref i, out var rate, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out var maxFps))
+                    {
+                        error = "--max-fps needs a whole number of frames a second, 0 for no limit, not '" + rate + "'";
+                        return false;
+                    }
+
+                    parsed = parsed with { MaxFps = maxFps };
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, out var file, out error) || !TryFullPath(name, file, out file, out error))

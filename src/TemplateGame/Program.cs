@@ -93,6 +93,14 @@ public static class Program
         return null;
     }
 
+    private static IPlatform CreatePlatform(GameOptions options)
+    {
+        IPlatform platform = options.Headless
+            ? new HeadlessPlatform { PaceToTargetFrameRate = true }
+            : new RaylibPlatform(new WindowOptions { Title = "Zelk" });
+        return options.MaxFps is { } maxFps ? new FixedFrameRatePlatform(platform, maxFps) : platform;
+    }
+
     private static DataFolderLock? LockDataFolder(out string? problem)
     {
         var folder = "the data folder '" + App.DataFolder + "'";
@@ -114,9 +122,7 @@ public static class Program
     private static void Run(GameOptions options, QuitSignals signals)
     {
         Prefs.Store = new FilePrefsStore();
-        using IPlatform platform = options.Headless
-            ? new HeadlessPlatform { PaceToTargetFrameRate = true }
-            : new RaylibPlatform(new WindowOptions { Title = "Zelk" });
+        using var platform = CreatePlatform(options);
         using (var engine = new Engine(platform))
         {
             var ready = new SceneObject("ReadyNotice");

@@ -17,6 +17,7 @@ public sealed class MainSceneTests
         Assert.NotNull(Controllers.Get<HudController>());
         Assert.Equal("Press the button", scene.HudLabel.Text);
         Assert.Equal(60, App.TargetFrameRate);
+        Assert.Equal(60, scene.Platform.TargetFrameRate);
     }
 
     [Fact]
