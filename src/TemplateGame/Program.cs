@@ -5,9 +5,11 @@ using Vexel.Raylib;
 namespace TemplateGame;
 
 /// <summary>
-/// Starts the game: reads the command line, opens the data folder, the log file and the preference
-/// file, and runs the engine over the first scene until a quit (the window's close button, SIGTERM,
-/// Ctrl+C or the frame limit), which saves the preferences.
+/// Starts the game: takes the quit signals, reads the command line, checks and locks the data folder,
+/// opens the log file and the preference file, and runs the engine over the first scene until a quit
+/// (the window's close button, a signal, the frame limit), which saves the preferences.
+/// Exit codes: 0 after an orderly quit, 1 when the run fails, 2 for an unusable command line or path,
+/// 3 when another process holds the data folder.
 /// </summary>
 public static class Program
 {
@@ -44,11 +46,11 @@ public static class Program
         }
 
         // Held until the process ends: two games on one folder would overwrite each other's saves.
-        using var folderLock = LockDataFolder(out var lockProblem);
+        using var folderLock = LockDataFolder(out var lockProblem, out var lockExitCode);
         if (folderLock is null)
         {
             Console.Error.WriteLine("TemplateGame: " + lockProblem);
-            return 3;
+            return lockExitCode;
         }
 
         try
@@ -101,20 +103,31 @@ public static class Program
         return options.MaxFps is { } maxFps ? new FixedFrameRatePlatform(platform, maxFps) : platform;
     }
 
-    private static DataFolderLock? LockDataFolder(out string? problem)
+    private static DataFolderLock? LockDataFolder(out string? problem, out int exitCode)
     {
         var folder = "the data folder '" + App.DataFolder + "'";
+        problem = null;
+        exitCode = 0;
         try
         {
             var held = DataFolderLock.TryAcquire(App.DataFolder, out var holder);
-            problem = held is not null ? null
-                : folder + " is in use by another game" + (holder is { } id ? " (process " + id + ")" : string.Empty)
-                    + "; quit that game first, or give this one another --data-dir";
+            if (held is null)
+            {
+                var holderName = holder is { } id ? " (process " + id.ToString(CultureInfo.InvariantCulture) + ")" : string.Empty;
+                problem = folder + " is in use by another game" + holderName + "; quit that game first, or give this one another --data-dir";
+                exitCode = 3;
+            }
+
             return held;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = folder + " cannot be locked: " + (e is UnauthorizedAccessException ? "permission denied on " + DataFolderLock.FileName : e.Message);
+            var lockFile = Path.Combine(App.DataFolder, DataFolderLock.FileName);
+            var reason = Directory.Exists(lockFile) ? "'" + lockFile + "' is a folder, not a file"
+                : e is UnauthorizedAccessException ? "permission denied on '" + lockFile + "'"
+                : e.Message;
+            problem = folder + " cannot be locked: " + reason;
+            exitCode = 2;
             return null;
         }
     }

@@ -8,13 +8,17 @@ public sealed class GameCommandLineTests : IDisposable
 {
     private static readonly TimeSpan s_exitTimeout = TimeSpan.FromSeconds(60);
 
-    /// <summary>Holds a file named "file" and a folder named "folder.png"; "{tmp}" in a test's arguments and messages stands for it.</summary>
+    /// <summary>
+    /// Holds a file named "file", a folder named "folder.png" and a folder "taken" whose lock file is a folder;
+    /// "{tmp}" in a test's arguments and messages stands for it.
+    /// </summary>
     private readonly string _folder = Directory.CreateTempSubdirectory("zelk-cli-").FullName;
 
     public GameCommandLineTests()
     {
         File.WriteAllText(Path.Combine(_folder, "file"), "not a folder");
         Directory.CreateDirectory(Path.Combine(_folder, "folder.png"));
+        Directory.CreateDirectory(Path.Combine(_folder, "taken", DataFolderLock.FileName));
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -42,6 +46,7 @@ public sealed class GameCommandLineTests : IDisposable
     [InlineData(new[] { "--data-dir", "{tmp}/file/data" }, "--data-dir '{tmp}/file/data' cannot be made: '{tmp}/file' is a file, not a folder")]
     [InlineData(new[] { "--data-dir", "/sys" }, "--data-dir '/sys' is not writable: permission denied")]
     [InlineData(new[] { "--data-dir", "/sys/zelk" }, "--data-dir '/sys/zelk' cannot be made: permission denied")]
+    [InlineData(new[] { "--data-dir", "{tmp}/taken" }, "the data folder '{tmp}/taken' cannot be locked: '{tmp}/taken/app.lock' is a folder, not a file")]
     [InlineData(new[] { "--data-dir", "{tmp}/data", "--screenshot", "{tmp}/last.jpg" }, "--screenshot writes PNG, so the file name must end in .png: '{tmp}/last.jpg'")]
     [InlineData(new[] { "--data-dir", "{tmp}/data", "--screenshot", "{tmp}/folder.png" }, "--screenshot '{tmp}/folder.png' is a folder, not a file")]
     [InlineData(new[] { "--data-dir", "{tmp}/data", "--screenshot", "{tmp}/file/last.png" }, "--screenshot '{tmp}/file/last.png' cannot be written: '{tmp}/file' is a file, not a folder")]
