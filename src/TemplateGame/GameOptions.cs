@@ -12,7 +12,10 @@ public sealed record GameOptions
 
           --frames N         quit in order after N frames
           --headless         run without a window
-          --screenshot FILE  write a PNG of the last frame to FILE (window runs only)
+          --max-fps N        hold the frame rate at N frames a second whatever the game asks for
+                             (0: no limit, to measure frame cost); without it the game's own rate
+                             holds (60 from the bus's start-up)
+          --screenshot FILE  write a PNG of the last frame to FILE, a name ending in .png (window runs only)
           --data-dir DIR     keep preferences, logs and SDK output in DIR
           --editor           run with the editor flag set (stand-alone services)
           --help             show this text
@@ -24,6 +27,9 @@ public sealed record GameOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>A frame rate that <see cref="Vexel.App.TargetFrameRate"/> cannot change, 0 for none; null leaves the rate to the game.</summary>
+    public int? MaxFps { get; init; }
+
     public string? Screenshot { get; init; }
 
     public string? DataDir { get; init; }
@@ -31,6 +37,43 @@ public sealed record GameOptions
     public bool Editor { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The options as one command line in a fixed order, paths absolute, for the run log; "none" when there are none.</summary>
+    public string ToCommandLine()
+    {
+        var parts = new List<string>();
+        if (Editor)
+        {
+            parts.Add("--editor");
+        }
+
+        if (Headless)
+        {
+            parts.Add("--headless");
+        }
+
+        if (Frames is { } frames)
+        {
+            parts.Add("--frames " + frames.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (MaxFps is { } maxFps)
+        {
+            parts.Add("--max-fps " + maxFps.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (DataDir is not null)
+        {
+            parts.Add("--data-dir " + Quoted(DataDir));
+        }
+
+        if (Screenshot is not null)
+        {
+            parts.Add("--screenshot " + Quoted(Screenshot));
+        }
+
+        return parts.Count == 0 ? "none" : string.Join(' ', parts);
+    }
 
     /// <summary>False with a one-line reason when an argument is unknown, repeated, missing its value or out of range.</summary>
     public static bool TryParse(
@@ -80,9 +123,29 @@ public sealed record GameOptions
 
                     parsed = parsed with { Frames = frames };
                     break;
+                case "--max-fps":
+                    if (!TakeValue(args, ref i, out var rate, out error))
+                    {
+                        return false;
+                    }
+
+                    if (!int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out var maxFps))
+                    {
+                        error = "--max-fps needs a whole number of frames a second, 0 for no limit, not '" + rate + "'";
+                        return false;
+                    }
+
+                    parsed = parsed with { MaxFps = maxFps };
+                    break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, out var file, out error) || !TryFullPath(name, file, out file, out error))
                     {
+                        return false;
+                    }
+
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--screenshot writes PNG, so the file name must end in .png: '" + file + "'";
                         return false;
                     }
 
@@ -112,6 +175,8 @@ public sealed record GameOptions
         error = null;
         return true;
     }
+
+    private static string Quoted(string path) => path.Any(char.IsWhiteSpace) ? "'" + path + "'" : path;
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, [NotNullWhen(true)] out string? value, [NotNullWhen(false)] out string? error)
     {

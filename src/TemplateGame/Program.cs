@@ -1,12 +1,15 @@
+using System.Globalization;
 using Vexel;
 using Vexel.Raylib;
 
 namespace TemplateGame;
 
 /// <summary>
-/// Starts the game: reads the command line, opens the data folder, the log file and the preference
-/// file, and runs the engine over the first scene until a quit (the window's close button, SIGTERM,
-/// Ctrl+C or the frame limit), which saves the preferences.
+/// Starts the game: takes the quit signals, reads the command line, checks and locks the data folder,
+/// opens the log file and the preference file, and runs the engine over the first scene until a quit
+/// (the window's close button, a signal, the frame limit), which saves the preferences.
+/// Exit codes: 0 after an orderly quit, 1 when the run fails, 2 for an unusable command line or path,
+/// 3 when another process holds the data folder.
 /// </summary>
 public static class Program
 {
@@ -14,6 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all, so that a signal at any point of the start-up quits in order instead of killing the game.
+        using var signals = new QuitSignals();
         if (!GameOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("TemplateGame: " + error);
@@ -34,14 +39,30 @@ public static class Program
             App.DataFolder = options.DataDir;
         }
 
+        if (CheckPaths(options) is { } problem)
+        {
+            Console.Error.WriteLine("TemplateGame: " + problem);
+            return 2;
+        }
+
+        // Held until the process ends: two games on one folder would overwrite each other's saves.
+        using var folderLock = LockDataFolder(out var lockProblem, out var lockExitCode);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine("TemplateGame: " + lockProblem);
+            return lockExitCode;
+        }
+
         try
         {
-            Directory.CreateDirectory(App.DataFolder);
             using var logFile = new FileLogSink(Path.Combine(App.DataFolder, LOG_FILE));
             Log.AddSink(logFile);
+            Log.Notice(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Start: {App.Name} {App.Version}, {(App.IsEditor ? "editor" : "device")} run, process {Environment.ProcessId}, data folder {App.DataFolder}, options: {options.ToCommandLine()}"));
             try
             {
-                Run(options);
+                Run(options, signals);
             }
             finally
             {
@@ -57,17 +78,72 @@ public static class Program
         return 0;
     }
 
-    private static void Run(GameOptions options)
+    /// <summary>What is wrong with the data folder or the screenshot's path, naming the path and its option; null when both can be written.</summary>
+    private static string? CheckPaths(GameOptions options)
     {
-        Prefs.Store = new FilePrefsStore();
-        using IPlatform platform = options.Headless
+        var dataFolder = (options.DataDir is null ? "the data folder" : "--data-dir") + " '" + App.DataFolder + "' ";
+        if (PathCheck.WritableFolder(App.DataFolder) is { } folderProblem)
+        {
+            return dataFolder + folderProblem;
+        }
+
+        if (options.Screenshot is not null && PathCheck.WritableFile(options.Screenshot) is { } fileProblem)
+        {
+            return "--screenshot '" + options.Screenshot + "' " + fileProblem;
+        }
+
+        return null;
+    }
+
+    private static IPlatform CreatePlatform(GameOptions options)
+    {
+        IPlatform platform = options.Headless
             ? new HeadlessPlatform { PaceToTargetFrameRate = true }
             : new RaylibPlatform(new WindowOptions { Title = "Zelk" });
+        return options.MaxFps is { } maxFps ? new FixedFrameRatePlatform(platform, maxFps) : platform;
+    }
+
+    private static DataFolderLock? LockDataFolder(out string? problem, out int exitCode)
+    {
+        var folder = "the data folder '" + App.DataFolder + "'";
+        problem = null;
+        exitCode = 0;
+        try
+        {
+            var held = DataFolderLock.TryAcquire(App.DataFolder, out var holder);
+            if (held is null)
+            {
+                var holderName = holder is { } id ? " (process " + id.ToString(CultureInfo.InvariantCulture) + ")" : string.Empty;
+                problem = folder + " is in use by another game" + holderName + "; quit that game first, or give this one another --data-dir";
+                exitCode = 3;
+            }
+
+            return held;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var lockFile = Path.Combine(App.DataFolder, DataFolderLock.FileName);
+            var reason = Directory.Exists(lockFile) ? "'" + lockFile + "' is a folder, not a file"
+                : e is UnauthorizedAccessException ? "permission denied on '" + lockFile + "'"
+                : e.Message;
+            problem = folder + " cannot be locked: " + reason;
+            exitCode = 2;
+            return null;
+        }
+    }
+
+    private static void Run(GameOptions options, QuitSignals signals)
+    {
+        Prefs.Store = new FilePrefsStore();
+        using var platform = CreatePlatform(options);
         using (var engine = new Engine(platform))
         {
+            var ready = new SceneObject("ReadyNotice");
+            ready.AddComponent<ReadyNotice>();
+            ready.MarkSurviveSceneLoads();
             MainScene.Register(engine.Scenes);
             engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
-            engine.Run(options.Frames ?? 0);
+            engine.Run(options.Frames ?? 0, signals);
         }
 
         if (options.Screenshot is not null)
@@ -75,7 +151,5 @@ public static class Program
             platform.TakeScreenshot(options.Screenshot);
             Log.Info("screenshot: " + options.Screenshot);
         }
-
-        Log.Info("quit");
     }
 }

@@ -9,8 +9,11 @@ public class GameOptionsTests
         { ["--headless", "--frames", "1"], new GameOptions { Headless = true, Frames = 1 } },
         { ["--editor"], new GameOptions { Editor = true } },
         { ["--frames", "600", "--screenshot", "/tmp/x/last.png"], new GameOptions { Frames = 600, Screenshot = "/tmp/x/last.png" } },
+        { ["--screenshot", "/tmp/x/LAST.PNG"], new GameOptions { Screenshot = "/tmp/x/LAST.PNG" } },
         { ["--data-dir", "/var/lib/zelk/"], new GameOptions { DataDir = "/var/lib/zelk/" } },
         { ["--frames", "2147483647"], new GameOptions { Frames = int.MaxValue } },
+        { ["--max-fps", "0"], new GameOptions { MaxFps = 0 } },
+        { ["--max-fps", "144", "--headless"], new GameOptions { MaxFps = 144, Headless = true } },
         { ["--help"], new GameOptions { Help = true } },
         { ["--frames", "nope", "--help"], new GameOptions { Help = true } },
         { ["-h"], new GameOptions { Help = true } },
@@ -33,8 +36,13 @@ public class GameOptionsTests
     [InlineData(new[] { "--frames", " 7" }, "--frames needs a whole number above 0, not ' 7'")]
     [InlineData(new[] { "--frames", "2147483648" }, "--frames needs a whole number above 0, not '2147483648'")]
     [InlineData(new[] { "--frames", "3", "--frames", "4" }, "--frames is given more than once")]
+    [InlineData(new[] { "--max-fps" }, "--max-fps needs a value")]
+    [InlineData(new[] { "--max-fps", "-1" }, "--max-fps needs a whole number of frames a second, 0 for no limit, not '-1'")]
+    [InlineData(new[] { "--max-fps", "fast" }, "--max-fps needs a whole number of frames a second, 0 for no limit, not 'fast'")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--screenshot", "/tmp/last.jpg" }, "--screenshot writes PNG, so the file name must end in .png: '/tmp/last.jpg'")]
+    [InlineData(new[] { "--screenshot", "/tmp/png" }, "--screenshot writes PNG, so the file name must end in .png: '/tmp/png'")]
     [InlineData(new[] { "--data-dir", "--editor" }, "--data-dir needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window, so it cannot go with --headless")]
     [InlineData(new[] { "--window" }, "unknown option '--window'")]
@@ -44,6 +52,16 @@ public class GameOptionsTests
         Assert.False(GameOptions.TryParse(args, out var options, out var error));
         Assert.Null(options);
         Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "none")]
+    [InlineData(new[] { "--screenshot", "/tmp/a b/last.png", "--frames", "3", "--editor" }, "--editor --frames 3 --screenshot '/tmp/a b/last.png'")]
+    [InlineData(new[] { "--data-dir", "/srv/zelk", "--max-fps", "0", "--headless" }, "--headless --max-fps 0 --data-dir /srv/zelk")]
+    public void The_run_log_shows_the_options_as_one_command_line(string[] args, string expected)
+    {
+        Assert.True(GameOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(expected, options.ToCommandLine());
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public static class MainScene
 
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        // The whole 1080 x 1920 layout stays visible at any window shape; a landscape window shows more background beside it.
+        canvas.AddComponent<CanvasScaler>().MatchMode = ScreenMatchMode.Expand;
         var background = SceneObject.CreateUI("Background", canvas.Node);
         background.Rect.Stretch();
         background.AddComponent<Image>().Color = Background;

@@ -1,4 +1,5 @@
 using Vexel;
+using Vexel.UI;
 using Zelk;
 
 namespace TemplateGame.Tests.Scenes;
@@ -16,6 +17,7 @@ public sealed class MainSceneTests
         Assert.NotNull(Controllers.Get<HudController>());
         Assert.Equal("Press the button", scene.HudLabel.Text);
         Assert.Equal(60, App.TargetFrameRate);
+        Assert.Equal(60, scene.Platform.TargetFrameRate);
     }
 
     [Fact]
@@ -31,6 +33,29 @@ public sealed class MainSceneTests
         Assert.Equal(2, Controllers.Get<WinCounterController>()!.Wins);
         Assert.Contains("Label: Wins: 2", scene.LogSink.Messages);
         Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Wins: 2");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(800, 800)]
+    [InlineData(360, 960)]
+    [InlineData(1280, 400)]
+    public void The_title_and_the_button_stay_on_screen_at_any_window_shape(int width, int height)
+    {
+        using var scene = new HeadlessScene();
+        scene.Platform.Width = width;
+        scene.Platform.Height = height;
+        scene.Step();
+
+        var title = SceneObject.FindAll<Label>().Single(l => l.Object.Name == "Title").Object;
+        foreach (var obj in new[] { title, scene.WinButton, scene.HudLabel.Object })
+        {
+            AssertOnScreen(scene.PixelsOf(obj), width, height, obj.Name);
+        }
+
+        var drawnTitle = scene.Platform.LastFrame.Single(c => c.Kind == DrawKind.Text && c.Text == "Zelk");
+        AssertOnScreen(drawnTitle.Rect, width, height, "drawn title");
     }
 
     [Fact]
@@ -53,6 +78,13 @@ public sealed class MainSceneTests
         Assert.Equal("Wins: 1", scene.HudLabel.Text);
         Assert.Contains("EventController Awake", scene.LogSink.Messages);
         Assert.DoesNotContain("Label: Wins: 1", scene.LogSink.Messages);
+    }
+
+    private static void AssertOnScreen(Rect rect, int width, int height, string what)
+    {
+        // Half a pixel of slack for rounding.
+        var inside = rect.X >= -0.5f && rect.Y >= -0.5f && rect.XMax <= width + 0.5f && rect.YMax <= height + 0.5f;
+        Assert.True(inside, $"{what} at {rect} is not inside the {width} x {height} screen");
     }
 
     [Fact]
