@@ -341,7 +341,7 @@ public sealed class EventControllerTests : IDisposable
         _scene.Step();
 
         EventController.RaiseEventDelay(delay, "never", default);
-        Assert.Equal(0, _scene.Engine.Tasks.Count);
+        Assert.Equal(0, _scene.Engine.GetSystem<TaskRunner>()!.Count);
         Assert.Contains(_scene.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'never'", StringComparison.Ordinal));
         _scene.Step(3);
         Assert.Empty(Calls("never"));
@@ -466,7 +466,7 @@ public sealed class EventControllerTests : IDisposable
         EventController.RaiseEventDelay(0f, "early", default);
         _scene.Step();
         Assert.Empty(Calls("early"));
-        Assert.Equal(0, _scene.Engine.Tasks.Count);
+        Assert.Equal(0, _scene.Engine.GetSystem<TaskRunner>()!.Count);
 
         // The bus is switched on again before the wake-up calls, so what they raise is delivered.
         consent.Grant();
