@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vexel;
 using Vexel.Raylib;
+using Zelk;
 
 namespace TemplateGame;
 
@@ -8,12 +9,15 @@ namespace TemplateGame;
 /// Starts the game: takes the quit signals, reads the command line, checks and locks the data folder,
 /// opens the log file and the preference file, and runs the engine over the first scene until a quit
 /// (the window's close button, a signal, the frame limit), which saves the preferences.
-/// Exit codes: 0 after an orderly quit, 1 when the run fails, 2 for an unusable command line or path,
+/// Exit codes: 0 after an orderly quit, 1 when the run fails or the configuration asset does not load, 2 for an unusable command line or path,
 /// 3 when another process holds the data folder.
 /// </summary>
 public static class Program
 {
     public const string LOG_FILE = "game.log";
+
+    /// <summary>The game's configuration asset, checked before the window opens.</summary>
+    public const string GAME_CONFIG = "config/GameConfig";
 
     public static int Main(string[] args)
     {
@@ -60,6 +64,18 @@ public static class Program
             Log.Notice(string.Create(
                 CultureInfo.InvariantCulture,
                 $"Start: {App.Name} {App.Version}, {(App.IsEditor ? "editor" : "device")} run, process {Environment.ProcessId}, data folder {App.DataFolder}, options: {options.ToCommandLine()}"));
+            // Before the window: a broken asset or secret setting is said in words, not met half-way through a run.
+            if (CheckConfiguration() is { } configProblem)
+            {
+                Log.Error(configProblem);
+                return 1;
+            }
+
+            if (SecurityPlayerPrefs.CheckSettings() is { } secretProblem)
+            {
+                Console.Error.WriteLine("TemplateGame: " + secretProblem);
+            }
+
             try
             {
                 Run(options, signals);
@@ -94,6 +110,10 @@ public static class Program
 
         return null;
     }
+
+    /// <summary>What is wrong with the game's configuration asset (file, line and position), or null when it loads.</summary>
+    private static string? CheckConfiguration() =>
+        new ConfigAssetCache().TryLoad<GameConfig>(GAME_CONFIG, out _, out var problem) ? null : problem;
 
     private static IPlatform CreatePlatform(GameOptions options)
     {

@@ -87,5 +87,41 @@ public sealed class GameCommandLineTests : IDisposable
         Assert.DoesNotContain("Quit:", game.Output);
     }
 
+    /// <summary>Runs a copy of the build without a display, so a check that came only after the window would show as "could not open a window".</summary>
+    [Theory]
+    [InlineData("{\n  \"emptyConfig\": \"config/EmptyConfig\",\n  oops\n}\n", "config/GameConfig.json, line 3, position")]
+    [InlineData(null, "config/GameConfig.json")]
+    public void A_broken_configuration_asset_is_named_before_the_window_opens(string? gameConfig, string message)
+    {
+        var build = Path.Combine(_folder, "build");
+        CopyFolder(Path.GetDirectoryName(GameProcess.GameDll)!, build);
+        var asset = Path.Combine(build, "assets", "config", "GameConfig.json");
+        if (gameConfig is null)
+        {
+            File.Delete(asset);
+        }
+        else
+        {
+            File.WriteAllText(asset, gameConfig);
+        }
+
+        using var game = GameProcess.StartBuild(Path.Combine(build, "TemplateGame.dll"), display: null, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 1, game.Describe());
+        Assert.Contains("[Error] " + message, game.Output);
+        Assert.DoesNotContain("could not open a window", game.Output);
+        Assert.DoesNotContain(" at ", game.Output + game.Errors);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     private string Here(string text) => text.Replace("{tmp}", _folder, StringComparison.Ordinal);
 }

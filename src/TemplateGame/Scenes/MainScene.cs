@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexel;
+using Vexel.Tweening;
 using Vexel.UI;
 using Zelk;
 
@@ -7,7 +8,7 @@ namespace TemplateGame;
 
 /// <summary>
 /// The template's first scene, authored in code: the camera, the UI input router, the bus with its
-/// controllers, and a canvas with a label and a button that raises a level event through the bus.
+/// controllers, and a canvas with a title that fades in, a label and a button that raises a level event through the bus.
 /// </summary>
 public static class MainScene
 {
@@ -15,6 +16,8 @@ public static class MainScene
 
     public static readonly Color Background = Color.FromRgb(236, 239, 244);
     public static readonly Color ButtonColor = Color.FromRgb(46, 125, 50);
+
+    public const float TitleFadeSeconds = 0.6f;
 
     public static void Register(SceneManager scenes) => scenes.Register(BUILD_INDEX, "Main", Build);
 
@@ -32,7 +35,8 @@ public static class MainScene
         background.AddComponent<Image>().Color = Background;
         background.GetComponent<Image>()!.RaycastTarget = false;
 
-        AddLabel(canvas.Node, "Title", "Zelk", 120f, new Vector2(0f, 600f));
+        var title = AddLabel(canvas.Node, "Title", "Zelk", 120f, new Vector2(0f, 600f));
+        FadeIn(title.Object.AddComponent<CanvasGroup>());
         var hudLabel = AddLabel(canvas.Node, "HudLabel", string.Empty, 72f, new Vector2(0f, 250f));
         AddButton(canvas.Node, "WinButton", "Win", EventList.GamePlay.LEVEL_WIN);
 
@@ -40,6 +44,13 @@ public static class MainScene
         bus.m_SceneRootObj = canvas;
         new SceneObject("WinCounterController", bus.Node).AddComponent<WinCounterController>();
         new SceneObject("HudController", bus.Node).AddComponent<HudController>().m_Label = hudLabel;
+    }
+
+    /// <summary>Fades the group in over the first moments of the scene, in real time so a paused game still shows it.</summary>
+    private static void FadeIn(CanvasGroup group)
+    {
+        group.Alpha = 0f;
+        group.TweenAlpha(1f, TitleFadeSeconds).SetEase(Ease.OutQuad).SetUpdate(realTime: true);
     }
 
     private static Label AddLabel(SceneNode parent, string name, string text, float size, Vector2 position)

@@ -59,6 +59,23 @@ public sealed class MainSceneTests
     }
 
     [Fact]
+    public void The_title_fades_in_in_real_time_while_the_game_is_paused()
+    {
+        using var scene = new HeadlessScene();
+        Clock.TimeScale = 0f;
+        float TitleAlpha() => scene.Platform.LastFrame.Single(c => c.Kind == DrawKind.Text && c.Text == "Zelk").Color.A;
+
+        var early = TitleAlpha();
+        scene.Step((int)(MainScene.TitleFadeSeconds * 60f / 2f));
+        var halfway = TitleAlpha();
+        scene.Step((int)(MainScene.TitleFadeSeconds * 60f / 2f) + 1);
+
+        Assert.InRange(early, 0.01f, 0.25f);
+        Assert.InRange(halfway, early + 0.1f, 0.95f);
+        Assert.Equal(1f, TitleAlpha(), 3);
+    }
+
+    [Fact]
     public void A_tap_beside_the_button_changes_nothing()
     {
         using var scene = new HeadlessScene();

@@ -53,16 +53,19 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game on <paramref name="display"/>, or with no DISPLAY at all when it is null.</summary>
-    public static GameProcess Start(string? display, params string[] arguments)
+    public static GameProcess Start(string? display, params string[] arguments) => StartBuild(GameDll, display, arguments);
+
+    /// <summary>Starts the game's entry assembly at <paramref name="gameDll"/>, for a copy of the build with altered assets.</summary>
+    public static GameProcess StartBuild(string gameDll, string? display, params string[] arguments)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(GameDll)!,
+            WorkingDirectory = Path.GetDirectoryName(gameDll)!,
         };
-        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add(gameDll);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -77,7 +80,7 @@ public sealed class GameProcess : IDisposable
             start.Environment["DISPLAY"] = display;
         }
 
-        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start " + GameDll));
+        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start " + gameDll));
     }
 
     /// <summary>True once <paramref name="text"/> is on standard output; false when the game exits or time runs out first.</summary>
