@@ -9,19 +9,19 @@ public class LogTests
     [InlineData(LogLevel.Error, new[] { "e" })]
     public void Filter_passes_its_level_and_above(LogLevel filter, string[] expected)
     {
-        using var scope = new LogCapture();
+        using var scope = new ProcessScope();
         Log.Filter = filter;
         Log.Info("i");
         Log.Warning("w");
         Log.Assert("a");
         Log.Error("e");
-        Assert.Equal(expected, scope.Sink.Messages);
+        Assert.Equal(expected, scope.LogSink.Messages);
     }
 
     [Fact]
     public void Exception_lines_carry_the_stack_trace()
     {
-        using var scope = new LogCapture();
+        using var scope = new ProcessScope();
         try
         {
             throw new InvalidOperationException("boom");
@@ -31,7 +31,7 @@ public class LogTests
             Log.Exception(e);
         }
 
-        var entry = Assert.Single(scope.Sink.Entries);
+        var entry = Assert.Single(scope.LogSink.Entries);
         Assert.Equal(LogLevel.Exception, entry.Level);
         Assert.Contains("boom", entry.Message);
         Assert.Contains(nameof(Exception_lines_carry_the_stack_trace), entry.StackTrace);
@@ -40,20 +40,20 @@ public class LogTests
     [Fact]
     public void A_failing_sink_loses_its_line_without_stopping_the_caller_or_the_other_sinks()
     {
-        using var scope = new LogCapture();
+        using var scope = new ProcessScope();
         Log.AddSink(new FailingSink());
         var after = new MemoryLogSink();
         Log.AddSink(after);
 
         Log.Error("still here");
-        Assert.Contains("still here", scope.Sink.Messages);
+        Assert.Contains("still here", scope.LogSink.Messages);
         Assert.Contains("still here", after.Messages);
     }
 
     [Fact]
     public void File_sink_appends_every_passing_line_and_makes_its_folder()
     {
-        using var scope = new LogCapture();
+        using var scope = new ProcessScope();
         using var folder = new TempFolder();
         var path = System.IO.Path.Combine(folder.Path, "logs", "game.log");
         Log.Filter = LogLevel.Warning;

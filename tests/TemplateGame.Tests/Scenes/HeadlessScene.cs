@@ -4,40 +4,30 @@ using Zelk;
 
 namespace TemplateGame.Tests.Scenes;
 
-/// <summary>The first scene on a headless engine of the window's size, with fresh framework statics.</summary>
+/// <summary>The first scene on a headless engine of the window's size, in a fresh process scope.</summary>
 public sealed class HeadlessScene : IDisposable
 {
+    private readonly EngineScope _scope;
+
     public HeadlessScene(bool editor = true)
     {
-        StaticStores.Reset();
-        Log.Reset();
-        Log.RemoveSink(Log.Sinks[0]);
-        Log.AddSink(LogSink);
-        Prefs.Store = new MemoryPrefsStore();
-        App.IsEditor = editor;
-        Engine = new Engine(Platform);
+        _scope = new EngineScope(540, 960, editor);
         MainScene.Register(Engine.Scenes);
         Engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
         Step(2);
     }
 
-    public HeadlessPlatform Platform { get; } = new(540, 960);
+    public HeadlessPlatform Platform => _scope.Platform;
 
-    public Engine Engine { get; }
+    public Engine Engine => _scope.Engine;
 
-    public MemoryLogSink LogSink { get; } = new();
+    public MemoryLogSink LogSink => _scope.LogSink;
 
     public Label HudLabel => Find("HudLabel").GetComponent<Label>()!;
 
     public SceneObject WinButton => Find("WinButton");
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.Step(1f / 60f);
-        }
-    }
+    public void Step(int frames = 1) => _scope.Step(frames);
 
     /// <summary>Where an object's rectangle lands on the screen, in drawing coordinates (origin top-left).</summary>
     public Rect PixelsOf(SceneObject obj)
@@ -56,14 +46,7 @@ public sealed class HeadlessScene : IDisposable
         Step();
     }
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        StaticStores.Reset();
-        Prefs.Store = new MemoryPrefsStore();
-        App.IsEditor = false;
-        Log.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     private static SceneObject Find(string name) =>
         SceneObject.FindAll<Component>().First(c => c.Object.Name == name).Object;

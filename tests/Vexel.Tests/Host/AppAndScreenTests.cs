@@ -3,7 +3,7 @@ namespace Vexel.Tests.Host;
 [Collection(nameof(EngineStatics))]
 public sealed class AppAndScreenTests : IDisposable
 {
-    private readonly TestEngine _t = new(width: 540, height: 960);
+    private readonly EngineScope _t = new(width: 540, height: 960);
 
     public void Dispose() => _t.Dispose();
 
@@ -30,6 +30,6 @@ public sealed class AppAndScreenTests : IDisposable
 
         _t.Engine.Dispose();
         App.Quit();
-        Assert.Contains("App.Quit: no running engine", _t.Log.Messages);
+        Assert.Contains("App.Quit: no running engine", _t.LogSink.Messages);
     }
 }

@@ -6,7 +6,7 @@ namespace Vexel.Tests.Loop;
 [Collection(nameof(EngineStatics))]
 public sealed class EngineSystemTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
     private readonly List<string> _journal = [];
 
     public void Dispose() => _t.Dispose();
@@ -40,7 +40,7 @@ public sealed class EngineSystemTests : IDisposable
         _t.Step();
 
         Assert.Equal(["Frame", "Present"], _journal);
-        var error = Assert.Single(_t.Log.Entries, e => e.Level == LogLevel.Exception);
+        var error = Assert.Single(_t.LogSink.Entries, e => e.Level == LogLevel.Exception);
         Assert.StartsWith("Throwing at Frame: ", error.Message);
     }
 
@@ -49,7 +49,7 @@ public sealed class EngineSystemTests : IDisposable
     {
         using var bare = new Engine(new HeadlessPlatform(), [new StageRecorder(_journal, FrameStage.Draw)]);
         var component = new SceneObject("a").AddComponent<Recorder>();
-        bare.Step(TestEngine.Delta);
+        bare.Step(EngineScope.Delta);
 
         Assert.Null(bare.GetSystem<TaskRunner>());
         Assert.Null(bare.GetSystem<CanvasRenderer>());

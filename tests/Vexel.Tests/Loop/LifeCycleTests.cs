@@ -3,7 +3,7 @@ namespace Vexel.Tests.Loop;
 [Collection(nameof(EngineStatics))]
 public sealed class LifeCycleTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
     private readonly List<string> _journal = [];
 
     public void Dispose() => _t.Dispose();
@@ -23,7 +23,7 @@ public sealed class LifeCycleTests : IDisposable
         Add(new SceneObject("a"), "a", frames: true);
         Assert.Empty(_journal);
 
-        Clock.FixedDeltaTime = TestEngine.Delta;
+        Clock.FixedDeltaTime = EngineScope.Delta;
         _t.Step();
         Assert.Equal(["a.created", "a.enabled", "a.first", "a.fixed", "a.frame", "a.late", "a.gui"], _journal);
     }
@@ -152,7 +152,7 @@ public sealed class LifeCycleTests : IDisposable
         _t.Step(30);
         Assert.DoesNotContain("a.fixed", _journal);
 
-        Clock.FixedDeltaTime = TestEngine.Delta;
+        Clock.FixedDeltaTime = EngineScope.Delta;
         _t.Step();
         Assert.Single(_journal, e => e == "a.fixed");
     }
@@ -175,7 +175,7 @@ public sealed class LifeCycleTests : IDisposable
         _t.Step();
 
         Assert.Contains("g.frame", _journal);
-        var error = Assert.Single(_t.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("frame boom"));
+        var error = Assert.Single(_t.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("frame boom"));
         Assert.Contains(nameof(Thrower), error.StackTrace);
         Assert.StartsWith("Thrower on 'bad' in Frame: ", error.Message);
     }
@@ -221,7 +221,7 @@ public sealed class LifeCycleTests : IDisposable
         Assert.True(_t.Engine.HasQuit);
         Assert.Contains("a.quit", _journal);
         Assert.Equal("window closed", _t.Engine.QuitReason);
-        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Notice && e.Message == "Quit: window closed");
+        Assert.Contains(_t.LogSink.Entries, e => e.Level == LogLevel.Notice && e.Message == "Quit: window closed");
     }
 
     [Fact]

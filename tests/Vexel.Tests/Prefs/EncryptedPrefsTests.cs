@@ -3,7 +3,7 @@ namespace Vexel.Tests.Prefs;
 [Collection(nameof(EngineStatics))]
 public sealed class EncryptedPrefsTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly ProcessScope _log = new();
     private readonly MemoryPrefsStore _store = new();
 
     public EncryptedPrefsTests() => Vexel.Prefs.Store = _store;
@@ -69,7 +69,7 @@ public sealed class EncryptedPrefsTests : IDisposable
         Assert.True(EncryptedPrefs.HasKey("i"));
         Assert.False(EncryptedPrefs.HasKey("plain"));
         Assert.False(EncryptedPrefs.HasKey("none"));
-        Assert.Empty(_log.Sink.Entries);
+        Assert.Empty(_log.LogSink.Entries);
     }
 
     public static TheoryData<string, Func<string, string>> Tampers => new()
@@ -91,7 +91,7 @@ public sealed class EncryptedPrefsTests : IDisposable
 
         Assert.Equal(-1, EncryptedPrefs.GetInt("i", -1));
         Assert.False(EncryptedPrefs.HasKey("i"), tamper);
-        Assert.Contains("Encrypted preference unreadable: i", _log.Sink.Messages);
+        Assert.Contains("Encrypted preference unreadable: i", _log.LogSink.Messages);
     }
 
     private static string Rewrite(string stored, Action<byte[]> change)

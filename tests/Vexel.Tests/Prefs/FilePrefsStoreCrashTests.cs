@@ -10,7 +10,7 @@ public sealed class FilePrefsStoreCrashTests : IDisposable
     private const int Rounds = 8;
 
     private readonly TempFolder _folder = new();
-    private readonly LogCapture _log = new();
+    private readonly ProcessScope _log = new();
 
     public void Dispose()
     {
@@ -38,7 +38,7 @@ public sealed class FilePrefsStoreCrashTests : IDisposable
             Assert.Equal(string.Join("é\n", Enumerable.Repeat(text, 1 + (counter % 300))), store.GetString("payload", ""));
 
             Assert.Empty(Directory.GetFiles(_folder.Path, "*.corrupt*"));
-            Assert.Empty(_log.Sink.Entries);
+            Assert.Empty(_log.LogSink.Entries);
             lastReported = counter;
         }
     }

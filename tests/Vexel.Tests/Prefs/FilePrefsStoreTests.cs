@@ -12,7 +12,7 @@ namespace Vexel.Tests.Prefs;
 public sealed class FilePrefsStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly LogCapture _log = new();
+    private readonly ProcessScope _log = new();
 
     public void Dispose()
     {
@@ -77,7 +77,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         Assert.Equal("s", reopened.GetString("string", ""));
         Assert.False(reopened.HasKey("gone"));
         Assert.False(reopened.HasKey("unsaved"));
-        Assert.Empty(_log.Sink.Entries);
+        Assert.Empty(_log.LogSink.Entries);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         var reopened = Open();
         Assert.Equal("kept", reopened.GetString("k", ""));
         Assert.Equal(["k"], reopened.Values.Keys);
-        Assert.Equal(2, _log.Sink.Entries.Count(e => e.Level == LogLevel.Error));
+        Assert.Equal(2, _log.LogSink.Entries.Count(e => e.Level == LogLevel.Error));
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(_folder.Path));
         Assert.Matches(new Regex(@"prefs\.dat\.corrupt-\d{8}-\d{6}-\d{3}$"), aside);
         Assert.Equal(damaged, File.ReadAllBytes(aside));
-        var line = Assert.Single(_log.Sink.Entries);
+        var line = Assert.Single(_log.LogSink.Entries);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("moved aside: " + aside, line.Message);
 
@@ -261,7 +261,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         Assert.Empty(store.Values);
         var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path));
         Assert.Matches(new Regex(@"prefs\.dat\.corrupt-\d{8}-\d{6}-\d{3}$"), aside);
-        var line = Assert.Single(_log.Sink.Entries);
+        var line = Assert.Single(_log.LogSink.Entries);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(problem, line.Message);
         Assert.EndsWith("moved aside: " + aside, line.Message);
@@ -273,7 +273,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         store.SetInt("b", 2);
         store.Save();
         Assert.Equal(2, Open().GetInt("b", 0));
-        Assert.Single(_log.Sink.Entries);
+        Assert.Single(_log.LogSink.Entries);
     }
 
     [Fact]
@@ -289,14 +289,14 @@ public sealed class FilePrefsStoreTests : IDisposable
         }
 
         Assert.Equal("junk", File.ReadAllText(PrefsPath));
-        Assert.Equal(2, _log.Sink.Entries.Count(e => e.Message.Contains("not moved aside", StringComparison.Ordinal)));
+        Assert.Equal(2, _log.LogSink.Entries.Count(e => e.Message.Contains("not moved aside", StringComparison.Ordinal)));
 
         store.Save();
 
         Assert.Equal(2, Open().GetInt("b", 0));
         var aside = Assert.Single(Directory.GetFiles(_folder.Path, "*.corrupt-*"));
         Assert.Equal("junk", File.ReadAllText(aside));
-        Assert.EndsWith("moved aside: " + aside, _log.Sink.Entries[^1].Message);
+        Assert.EndsWith("moved aside: " + aside, _log.LogSink.Entries[^1].Message);
     }
 
     [Fact]
@@ -309,7 +309,7 @@ public sealed class FilePrefsStoreTests : IDisposable
         store.Save();
 
         Assert.Equal("short", new FilePrefsStore(PrefsPath, maxFileBytes: 200).GetString("s", ""));
-        var line = Assert.Single(_log.Sink.Entries);
+        var line = Assert.Single(_log.LogSink.Entries);
         Assert.Equal("Prefs not saved, they would be larger than 200 bytes and unreadable: " + PrefsPath, line.Message);
     }
 
@@ -328,7 +328,7 @@ public sealed class FilePrefsStoreTests : IDisposable
 
         _ = new FilePrefsStore(PrefsPath, maxFileBytes: 200);
 
-        Assert.Contains(problem, Assert.Single(_log.Sink.Entries).Message);
+        Assert.Contains(problem, Assert.Single(_log.LogSink.Entries).Message);
     }
 
     [Fact]
@@ -364,7 +364,7 @@ public sealed class FilePrefsStoreTests : IDisposable
 
         store.Save();
 
-        var line = Assert.Single(_log.Sink.Entries);
+        var line = Assert.Single(_log.LogSink.Entries);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.StartsWith("Prefs save failed: ", line.Message);
     }

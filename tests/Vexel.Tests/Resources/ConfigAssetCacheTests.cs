@@ -195,13 +195,13 @@ public sealed class ConfigAssetCacheTests : IDisposable
     {
         _assets.Write("leaf", "{ 'value': 4 }");
         Leaf first;
-        using (var engine = new TestEngine())
+        using (var engine = new EngineScope())
         {
             first = Vexel.Resources.Load<Leaf>("leaf")!;
             Assert.Same(first, engine.Engine.GetSystem<ConfigAssetCache>()!.Load<Leaf>("leaf"));
         }
 
-        using (var engine = new TestEngine())
+        using (var engine = new EngineScope())
         {
             Assert.Equal(0, engine.Engine.GetSystem<ConfigAssetCache>()!.Count);
             var second = Vexel.Resources.Load<Leaf>("leaf");

@@ -8,7 +8,7 @@ public sealed class ResourcesTests : IDisposable
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAAD0lEQVR4nGP4z8DwHwgbABB5A359Y87XAAAAAElFTkSuQmCC");
 
     private readonly TempFolder _folder = new();
-    private readonly LogCapture _log = new();
+    private readonly ProcessScope _log = new();
     private readonly string _root = Vexel.Resources.Root;
 
     public ResourcesTests() => Vexel.Resources.Root = _folder.Path;
@@ -70,7 +70,7 @@ public sealed class ResourcesTests : IDisposable
     {
         Assert.Null(Vexel.Resources.LoadTexture(path));
         Assert.Null(Vexel.Resources.LoadBytes(path));
-        Assert.Empty(_log.Sink.Entries);
+        Assert.Empty(_log.LogSink.Entries);
     }
 
     [Theory]
@@ -84,7 +84,7 @@ public sealed class ResourcesTests : IDisposable
         try
         {
             Assert.Null(Vexel.Resources.LoadBytes(path));
-            Assert.Contains("Resource path refused: " + path, _log.Sink.Messages);
+            Assert.Contains("Resource path refused: " + path, _log.LogSink.Messages);
         }
         finally
         {
@@ -100,7 +100,7 @@ public sealed class ResourcesTests : IDisposable
         Write("bad.png", bytes);
 
         Assert.Null(Vexel.Resources.LoadTexture("bad"));
-        Assert.Contains("Resource is not an image: bad", _log.Sink.Messages);
+        Assert.Contains("Resource is not an image: bad", _log.LogSink.Messages);
     }
 
     [Fact]

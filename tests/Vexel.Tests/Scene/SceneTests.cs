@@ -3,7 +3,7 @@ namespace Vexel.Tests.Scene;
 [Collection(nameof(EngineStatics))]
 public sealed class SceneTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
 
     public void Dispose() => _t.Dispose();
 
@@ -74,7 +74,7 @@ public sealed class SceneTests : IDisposable
         Assert.Equal("Main", _t.Engine.Scenes.ActiveScene.Name);
         Assert.Equal(0, _t.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.NotNull(SceneObject.FindFirst<Marker>());
-        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not a root object"));
+        Assert.Contains(_t.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not a root object"));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class SceneTests : IDisposable
         _t.Engine.Scenes.LoadScene(7);
         _t.Step();
         Assert.False(obj.IsDestroyed);
-        Assert.Contains("Scene with build index 7 is not registered", _t.Log.Messages);
+        Assert.Contains("Scene with build index 7 is not registered", _t.LogSink.Messages);
     }
 
     [Fact]

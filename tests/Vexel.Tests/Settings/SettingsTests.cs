@@ -7,7 +7,7 @@ public sealed class SettingsTests : IDisposable
     private const string EnvironmentName = "ZELK_TEST_SECRET_PHRASE";
 
     private readonly TempFolder _folder = new();
-    private readonly LogCapture _log = new();
+    private readonly ProcessScope _log = new();
     private readonly string _dataFolder = App.DataFolder;
 
     public SettingsTests()
@@ -67,7 +67,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("12", Vexel.Settings.Get("n", "none"));
         Assert.Equal("true", Vexel.Settings.Get("t", "none"));
         Assert.Equal("none", Vexel.Settings.Get("o", "none"));
-        Assert.Contains("Setting ignored, not a text or number: o", _log.Sink.Messages);
+        Assert.Contains("Setting ignored, not a text or number: o", _log.LogSink.Messages);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class SettingsTests : IDisposable
         Vexel.Settings.Reload();
 
         Assert.Equal("with bom", Vexel.Settings.Get("a", "default"));
-        Assert.Empty(_log.Sink.Entries);
+        Assert.Empty(_log.LogSink.Entries);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class SettingsTests : IDisposable
         Vexel.Settings.Reload();
 
         Assert.Equal("default", Vexel.Settings.Get("a", "default"));
-        var line = Assert.Single(_log.Sink.Entries);
+        var line = Assert.Single(_log.LogSink.Entries);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.DoesNotContain("secret value", line.Message);
     }

@@ -5,7 +5,7 @@ namespace Vexel.Tests.Tasks;
 [Collection(nameof(EngineStatics))]
 public sealed class FrameTaskTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
     private readonly List<string> _journal = [];
     private readonly TaskHost _host;
 
@@ -137,7 +137,7 @@ public sealed class FrameTaskTests : IDisposable
         Assert.True(bad.IsDone);
         Assert.True(good.IsDone);
         Assert.Equal(["step0@1", "step0@1", "step1@2", "end@3"], _journal);
-        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("condition boom"));
+        Assert.Contains(_t.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("condition boom"));
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public sealed class FrameTaskTests : IDisposable
         _t.Step(3);
         Assert.True(bad.IsDone);
         Assert.True(good.IsDone);
-        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("task boom"));
+        Assert.Contains(_t.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("task boom"));
 
         static IEnumerator Throws()
         {

@@ -79,7 +79,7 @@ public sealed class MainThreadDispatcherTests
     [Fact]
     public void A_throwing_action_is_logged_and_the_pump_goes_on()
     {
-        using var log = new LogCapture();
+        using var log = new ProcessScope();
         _dispatcher.Bind();
         var ran = new List<int>();
         var worker = new Thread(() =>
@@ -94,7 +94,7 @@ public sealed class MainThreadDispatcherTests
         _dispatcher.Pump();
 
         Assert.Equal([1, 3], ran);
-        var entry = Assert.Single(log.Sink.Entries);
+        var entry = Assert.Single(log.LogSink.Entries);
         Assert.Equal(LogLevel.Exception, entry.Level);
         Assert.Contains("broken callback", entry.Message);
     }
@@ -102,18 +102,18 @@ public sealed class MainThreadDispatcherTests
     [Fact]
     public void A_throwing_action_run_at_once_is_logged_not_thrown()
     {
-        using var log = new LogCapture();
+        using var log = new ProcessScope();
         _dispatcher.Bind();
 
         _dispatcher.Run(() => throw new InvalidOperationException("at once"));
 
-        Assert.Contains(log.Sink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("at once", StringComparison.Ordinal));
+        Assert.Contains(log.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("at once", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Before_binding_work_is_queued_and_a_pump_off_the_main_thread_runs_nothing()
     {
-        using var log = new LogCapture();
+        using var log = new ProcessScope();
         var ran = 0;
         _dispatcher.Run(() => ran++);
         Assert.Equal(1, _dispatcher.PendingCount);
@@ -123,7 +123,7 @@ public sealed class MainThreadDispatcherTests
         worker.Join();
         _dispatcher.Pump();
         Assert.Equal(0, ran);
-        Assert.Contains("MainThreadDispatcher.Pump called off the main thread", log.Sink.Messages);
+        Assert.Contains("MainThreadDispatcher.Pump called off the main thread", log.LogSink.Messages);
 
         _dispatcher.Bind();
         _dispatcher.Pump();

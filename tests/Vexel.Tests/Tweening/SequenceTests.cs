@@ -8,7 +8,7 @@ public sealed class SequenceTests : IDisposable
 {
     private const float Quarter = 0.25f;
 
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
     private readonly List<string> _journal = [];
     private float _x;
     private float _y;

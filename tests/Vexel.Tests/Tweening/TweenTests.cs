@@ -10,7 +10,7 @@ public sealed class TweenTests : IDisposable
     /// <summary>A step that sums exactly, so times and values can be compared without rounding.</summary>
     private const float Quarter = 0.25f;
 
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
     private float _value;
 
     public void Dispose() => _t.Dispose();
@@ -218,7 +218,7 @@ public sealed class TweenTests : IDisposable
         Assert.False(tween.IsActive);
         Assert.Equal(0, completions);
         Assert.Equal(writesBefore, writes);
-        Assert.DoesNotContain(_t.Log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.DoesNotContain(_t.LogSink.Entries, e => e.Level == LogLevel.Exception);
     }
 
     [Fact]
@@ -237,7 +237,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1f, _value);
         Assert.False(broken.IsActive);
         Assert.Equal(1, setterCalls);
-        var errors = _t.Log.Entries.Where(e => e.Level == LogLevel.Exception).Select(e => e.Message).ToList();
+        var errors = _t.LogSink.Entries.Where(e => e.Level == LogLevel.Exception).Select(e => e.Message).ToList();
         Assert.Equal(3, errors.Count);
         Assert.Contains(errors, m => m.Contains("setter", StringComparison.Ordinal));
         Assert.Contains(errors, m => m.Contains("complete", StringComparison.Ordinal));

@@ -22,7 +22,7 @@ public sealed class CanvasScalerTests
     [InlineData(ScreenMatchMode.Shrink, 0.5f, 1000, 1000, 1f)]
     public void Scale_factor_by_mode_and_screen_shape(ScreenMatchMode mode, float match, int width, int height, float expected)
     {
-        using var t = new TestEngine(width, height);
+        using var t = new EngineScope(width, height);
         var scaler = SceneObject.CreateUI("Canvas").AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1000f, 2000f);
         scaler.MatchMode = mode;

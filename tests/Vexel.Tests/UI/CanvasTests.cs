@@ -6,7 +6,7 @@ namespace Vexel.Tests.UI;
 [Collection(nameof(EngineStatics))]
 public sealed class CanvasTests : IDisposable
 {
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
     private readonly SceneObject _canvas;
     private readonly EventRouter _router;
 
@@ -218,7 +218,7 @@ public sealed class CanvasTests : IDisposable
 
         Tap(ScreenCentre);
         Assert.True(ran);
-        Assert.Contains(_t.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("listener boom"));
+        Assert.Contains(_t.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("listener boom"));
     }
 
     [Theory]

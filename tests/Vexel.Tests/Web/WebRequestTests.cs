@@ -15,7 +15,7 @@ public sealed class WebRequestTests : IClassFixture<LocalServer>, IDisposable
     private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(10);
 
     private readonly LocalServer _server;
-    private readonly TestEngine _t = new();
+    private readonly EngineScope _t = new();
     private readonly TaskHost _host;
     private readonly WebRequestSystem _web;
     private readonly List<string> _journal = [];
@@ -276,7 +276,7 @@ public sealed class WebRequestTests : IClassFixture<LocalServer>, IDisposable
             var system = new WebRequestSystem();
             Assert.Equal(TimeSpan.FromSeconds(seconds), system.Timeout);
             Assert.Equal(bytes, system.MaxBodyBytes);
-            Assert.Equal(warnings, _t.Log.Entries.Count(e => e.Level == LogLevel.Warning));
+            Assert.Equal(warnings, _t.LogSink.Entries.Count(e => e.Level == LogLevel.Warning));
         }
         finally
         {

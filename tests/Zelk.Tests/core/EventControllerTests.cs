@@ -5,7 +5,7 @@ namespace Zelk.Tests.core;
 [Collection(nameof(FrameworkStatics))]
 public sealed class EventControllerTests : IDisposable
 {
-    private readonly SceneScope _scene = new();
+    private readonly EngineScope _scene = new();
     private readonly List<string> _journal = [];
 
     public void Dispose() => _scene.Dispose();
@@ -114,7 +114,7 @@ public sealed class EventControllerTests : IDisposable
         var gone = MakeProbe(bus.Node, "gone");
         gone.RecordFrames = true;
         MakeProbe(bus.Node, "kept").RecordFrames = true;
-        Clock.FixedDeltaTime = SceneScope.Delta;
+        Clock.FixedDeltaTime = EngineScope.Delta;
         _scene.Step();
         _journal.Clear();
 
@@ -286,7 +286,7 @@ public sealed class EventControllerTests : IDisposable
             }
         };
         MakeProbe(bus.Node, "good").RecordFrames = true;
-        Clock.FixedDeltaTime = SceneScope.Delta;
+        Clock.FixedDeltaTime = EngineScope.Delta;
 
         _scene.Step(2);
         EventController.RaiseEvent("E", default);
@@ -546,10 +546,10 @@ public sealed class EventControllerTests : IDisposable
     {
         var probe = MakeProbe(MakeBus().Node, "p");
         probe.RecordFrames = true;
-        Clock.FixedDeltaTime = SceneScope.Delta / 4f;
+        Clock.FixedDeltaTime = EngineScope.Delta / 4f;
         Clock.TimeScale = 0.5f;
         _scene.Step();
-        Assert.Equal((SceneScope.Delta / 2f, SceneScope.Delta / 4f, SceneScope.Delta / 2f), probe.LastDeltas);
+        Assert.Equal((EngineScope.Delta / 2f, EngineScope.Delta / 4f, EngineScope.Delta / 2f), probe.LastDeltas);
         Clock.TimeScale = 1f;
         _scene.Platform.IsFocused = false;
         _scene.Step();

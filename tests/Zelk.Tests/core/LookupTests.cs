@@ -5,7 +5,7 @@ namespace Zelk.Tests.core;
 [Collection(nameof(FrameworkStatics))]
 public sealed class LookupTests : IDisposable
 {
-    private readonly SceneScope _scene = new();
+    private readonly EngineScope _scene = new();
 
     public void Dispose() => _scene.Dispose();
 

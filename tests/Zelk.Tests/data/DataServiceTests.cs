@@ -6,7 +6,7 @@ namespace Zelk.Tests.data;
 [Collection(nameof(FrameworkStatics))]
 public sealed class DataServiceTests : IDisposable
 {
-    private readonly PrefsScope _scope = new();
+    private readonly ProcessScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 

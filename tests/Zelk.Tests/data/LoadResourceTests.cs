@@ -9,7 +9,7 @@ public sealed class LoadResourceTests : IDisposable
     private static readonly byte[] s_png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAAD0lEQVR4nGP4z8DwHwgbABB5A359Y87XAAAAAElFTkSuQmCC");
 
-    private readonly PrefsScope _scope = new();
+    private readonly ProcessScope _scope = new();
     private readonly string _root = Resources.Root;
     private readonly TempFolder _folder = new();
 

@@ -3,7 +3,7 @@ namespace Zelk.Tests.data;
 [Collection(nameof(FrameworkStatics))]
 public sealed class SecurePlayerPrefsModuleTests : IDisposable
 {
-    private readonly PrefsScope _scope = new();
+    private readonly ProcessScope _scope = new();
     private readonly SecurePlayerPrefsModule _data = new(new JsonSerializerModule());
 
     public void Dispose() => _scope.Dispose();

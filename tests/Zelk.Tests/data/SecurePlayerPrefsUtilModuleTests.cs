@@ -5,7 +5,7 @@ namespace Zelk.Tests.data;
 [Collection(nameof(FrameworkStatics))]
 public sealed class SecurePlayerPrefsUtilModuleTests : IDisposable
 {
-    private readonly PrefsScope _scope = new();
+    private readonly ProcessScope _scope = new();
     private readonly SecurePlayerPrefsUtilModule _data = new(new JsonSerializerModule());
 
     public void Dispose() => _scope.Dispose();

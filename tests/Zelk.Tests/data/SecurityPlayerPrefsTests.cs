@@ -10,7 +10,7 @@ public sealed class SecurityPlayerPrefsTests : IDisposable
     private static readonly JObject s_vectors =
         JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "SecurityPlayerPrefsVectors.json")));
 
-    private readonly PrefsScope _scope = new();
+    private readonly ProcessScope _scope = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly TempFolder _folder = new();
     private readonly bool _editor = App.IsEditor;

@@ -8,7 +8,7 @@ public sealed class AnalyticABTestModuleTests : IDisposable
 {
     private const string KEY = "ab_inter";
     private readonly bool _wasEditor = App.IsEditor;
-    private readonly PrefsScope _prefs = new();
+    private readonly ProcessScope _prefs = new();
     private readonly List<string> _assigned = [];
 
     public AnalyticABTestModuleTests()

@@ -6,7 +6,7 @@ namespace Zelk.Tests.modules;
 public sealed class ScoreModuleTests : IDisposable
 {
     private const string BOARD = "best";
-    private readonly PrefsScope _prefs = new();
+    private readonly ProcessScope _prefs = new();
     private readonly PlayerPrefsModule _data = new(new JsonSerializerModule());
     private readonly LeaderBoardMock _board = new();
     private readonly ScoreModule _score;

@@ -5,7 +5,7 @@ namespace Zelk.Tests.services;
 [Collection(nameof(FrameworkStatics))]
 public sealed class EventCountModuleTests : IDisposable
 {
-    private readonly PrefsScope _prefs = new();
+    private readonly ProcessScope _prefs = new();
     private readonly PlayerPrefsModule _data = new(new JsonSerializerModule());
 
     public void Dispose() => _prefs.Dispose();
