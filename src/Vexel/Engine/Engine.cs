@@ -30,7 +30,7 @@ public sealed class Engine : IDisposable
     private volatile string? _quitReason;
     private int _appliedFrameRate = int.MinValue;
 
-    /// <summary>An engine with the standard systems: frame tasks, canvas input and drawing.</summary>
+    /// <summary>An engine with the <see cref="StandardSystems"/>.</summary>
     public Engine(IPlatform platform)
         : this(platform, StandardSystems.Create())
     {

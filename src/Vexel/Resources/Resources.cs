@@ -2,8 +2,9 @@ namespace Vexel;
 
 /// <summary>
 /// The app's built-in assets, by path inside <see cref="Root"/> with '/' separators and without extension.
-/// Textures are PNG or JPEG files (.png, .jpg, .jpeg), decoded once and shared; binary assets are .bytes files.
-/// Paths that are rooted or climb out of the root are refused.
+/// Textures are PNG or JPEG files (.png, .jpg, .jpeg), decoded once and shared; binary assets are .bytes files;
+/// configuration assets (<see cref="ConfigAsset"/>) are .json files held by the current engine's
+/// <see cref="ConfigAssetCache"/>. Paths that are rooted or climb out of the root are refused.
 /// </summary>
 public static class Resources
 {
@@ -28,13 +29,24 @@ public static class Resources
         }
     }
 
-    /// <summary>The asset at <paramref name="path"/> as a <typeparamref name="T"/>, or null when there is none. Textures only for now.</summary>
+    /// <summary>
+    /// The asset at <paramref name="path"/> as a <typeparamref name="T"/>: a texture, or null when there is none; or a
+    /// configuration asset from the current engine's <see cref="ConfigAssetCache"/>, which throws
+    /// <see cref="ConfigAssetException"/> when it is missing or malformed, since a game cannot run without its configuration.
+    /// </summary>
     public static T? Load<T>(string path)
         where T : class
     {
         if (typeof(T) == typeof(Texture2D))
         {
             return LoadTexture(path) as T;
+        }
+
+        if (ConfigAssetJson.IsAsset(typeof(T)))
+        {
+            var cache = Engine.Current?.GetSystem<ConfigAssetCache>()
+                ?? throw new InvalidOperationException("Configuration assets load through the running engine's ConfigAssetCache, and there is none.");
+            return (T)(object)cache.Load(typeof(T), path);
         }
 
         throw new NotSupportedException("Resources cannot load " + typeof(T).Name);
@@ -94,7 +106,8 @@ public static class Resources
         }
     }
 
-    private static string? Find(string path, string[] extensions)
+    /// <summary>The parts of <paramref name="path"/>, or null when it is empty, rooted or climbs out of the root.</summary>
+    internal static string[]? SplitPath(string path)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -102,13 +115,25 @@ public static class Resources
         }
 
         var parts = path.Split('/', '\\');
-        if (Path.IsPathRooted(path) || parts.Any(p => p is "" or "." or ".."))
+        return Path.IsPathRooted(path) || parts.Any(p => p is "" or "." or "..") ? null : parts;
+    }
+
+    /// <summary>The file of the asset made of <paramref name="parts"/> with <paramref name="extension"/>, inside the current root.</summary>
+    internal static string FileOf(string[] parts, string extension) => Path.Combine([s_root, .. parts]) + extension;
+
+    private static string? Find(string path, string[] extensions)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        if (SplitPath(path) is not { } parts)
         {
             Log.Warning("Resource path refused: " + path);
             return null;
         }
 
-        var stem = Path.Combine([s_root, .. parts]);
-        return extensions.Select(e => stem + e).FirstOrDefault(File.Exists);
+        return extensions.Select(e => FileOf(parts, e)).FirstOrDefault(File.Exists);
     }
 }

@@ -41,11 +41,10 @@ public sealed class FrameTask : IWaitable
 
         IsDone = true;
         Owner.ForgetTask(this);
-        if (Awaited is FrameTask nested)
-        {
-            nested.Stop();
-        }
+        (Awaited as IWaitable)?.OnAbandoned(this);
     }
+
+    void IWaitable.OnAbandoned(FrameTask task) => Stop();
 
     /// <summary>True when the wait is over at this point of the frame. A condition that throws is logged and ends the task.</summary>
     internal bool IsReady(TaskPhase phase, TaskClock now)
@@ -113,6 +112,9 @@ public sealed class FrameTask : IWaitable
             case IEnumerator nested:
                 Awaited = Owner.StartTask(nested);
                 EarliestFrame = frame;
+                break;
+            case IWaitable waitable:
+                waitable.OnYielded(this);
                 break;
         }
     }

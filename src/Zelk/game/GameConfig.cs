@@ -1,8 +1,10 @@
+using Vexel;
+
 namespace Zelk;
 
-/// <summary>The game's configuration asset.</summary>
+/// <summary>The game's configuration asset (<c>assets/config/GameConfig.json</c>).</summary>
 [Serializable]
-public class GameConfig
+public class GameConfig : ConfigAsset
 {
     public _EmptyConfig? emptyConfig;
 }
