@@ -9,6 +9,7 @@ internal static class StaticStores
     {
         Controllers.Clear();
         Pool.ClearObjects();
+        Pool.ClearMaps();
         EventController.ResetStatics();
         BaseBehaviour.ResetFindCache();
         CameraHelper.Reset();

@@ -1,0 +1,4 @@
+namespace Zelk;
+
+/// <summary>The native bridge for Android builds, without the platform's own user interface.</summary>
+public sealed class AndroidNativeMock : NativeMock;

@@ -1,0 +1,4 @@
+namespace Zelk;
+
+/// <summary>The native bridge for iOS builds, without the platform's own user interface.</summary>
+public sealed class IOSNativeMock : NativeMock;
