@@ -128,7 +128,7 @@ public sealed class CustomFixedUpdateTests
     [Fact]
     public void The_update_without_a_delta_takes_the_engines_scaled_frame_time()
     {
-        using var scope = new SceneScope();
+        using var scope = new EngineScope();
         var calls = 0;
         var fixedUpdate = new CustomFixedUpdate(0.1f, _ => calls++);
         Clock.TimeScale = 2f;

@@ -32,7 +32,7 @@ public sealed class WaitForTests
     [Fact]
     public void The_callback_routine_calls_back_once_after_the_scaled_wait()
     {
-        using var scope = new SceneScope();
+        using var scope = new EngineScope();
         var runner = new SceneObject("Runner").AddComponent<Runner>();
         scope.Step();
         var calls = 0;

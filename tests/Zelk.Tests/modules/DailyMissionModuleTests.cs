@@ -10,7 +10,7 @@ public sealed class DailyMissionModuleTests : IDisposable
     private const string Kill = "kill";
     private const string Win = "win";
 
-    private readonly PrefsScope _prefs = new();
+    private readonly ProcessScope _prefs = new();
     private readonly LocalClock _clock = new();
     private readonly IDataService _data = new PlayerPrefsModule(new JsonSerializerModule());
 

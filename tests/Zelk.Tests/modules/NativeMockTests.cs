@@ -24,7 +24,7 @@ public sealed class NativeMockTests
     {
         foreach (var native in Platforms())
         {
-            using var scope = new SceneScope();
+            using var scope = new EngineScope();
 
             call(native);
 

@@ -7,7 +7,7 @@ public sealed class EcpmAdsModuleTests : IDisposable
 {
     private const AdsEnum Kind = AdsEnum.INTERSTITIAL;
 
-    private readonly SceneScope _scope = new();
+    private readonly EngineScope _scope = new();
     private readonly Component _runner;
 
     public EcpmAdsModuleTests()

@@ -7,7 +7,7 @@ namespace Zelk.Tests.tools;
 [Collection(nameof(FrameworkStatics))]
 public sealed class ZipUtilsTests : IDisposable
 {
-    private readonly SceneScope _scope = new();
+    private readonly EngineScope _scope = new();
     private readonly TempFolder _temp = new();
 
     public void Dispose()

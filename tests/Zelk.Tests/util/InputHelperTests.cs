@@ -9,7 +9,7 @@ public sealed class InputHelperTests
     [Fact]
     public void The_pointer_reads_in_screen_pixels_and_in_the_cameras_world()
     {
-        using var scope = new SceneScope();
+        using var scope = new EngineScope();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Object.Node.Position = new Vector3(1, 2, -10);
         camera.OrthographicSize = 5f;

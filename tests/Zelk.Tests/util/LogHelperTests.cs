@@ -8,7 +8,7 @@ public sealed class LogHelperTests
     [Fact]
     public void A_vector_is_logged_as_its_label_then_each_coordinate()
     {
-        using var scope = new SceneScope();
+        using var scope = new EngineScope();
 
         LogHelper.Log(new Vector2(1.5f, -2f), "tap");
         LogHelper.Log(3f, 4.25f, "drag");

@@ -18,7 +18,7 @@ public sealed class TransformHelperTests
     [Fact]
     public void One_coordinate_of_the_world_or_local_position_changes_and_the_others_stay()
     {
-        using var scope = new SceneScope();
+        using var scope = new EngineScope();
         var parent = new SceneObject("Parent");
         parent.Node.LocalPosition = new Vector3(10, 20, 30);
         parent.Node.LocalScale = new Vector3(2, 2, 2);
@@ -43,7 +43,7 @@ public sealed class TransformHelperTests
     [InlineData(0f, 0f, 90f)]
     public void One_euler_angle_of_the_world_rotation_changes_and_the_others_stay(float x, float y, float z)
     {
-        using var scope = new SceneScope();
+        using var scope = new EngineScope();
         var parent = new SceneObject("Parent");
         parent.Node.LocalRotation = Euler(0, 0, 33);
         var node = new SceneObject("Child", parent.Node).Node;
@@ -59,7 +59,7 @@ public sealed class TransformHelperTests
     [Fact]
     public void Rotate_z_turns_at_1500_degrees_a_second_of_scaled_time_and_drops_x_and_y()
     {
-        using var scope = new SceneScope();
+        using var scope = new EngineScope();
         var node = new SceneObject("Spinner").Node;
         node.LocalRotation = Euler(10f, 20f, 0f);
         Clock.TimeScale = 0.5f;
