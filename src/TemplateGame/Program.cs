@@ -14,6 +14,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all, so that a signal at any point of the start-up quits in order instead of killing the game.
+        using var signals = new QuitSignals();
         if (!GameOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("TemplateGame: " + error);
@@ -41,7 +43,7 @@ public static class Program
             Log.AddSink(logFile);
             try
             {
-                Run(options);
+                Run(options, signals);
             }
             finally
             {
@@ -57,7 +59,7 @@ public static class Program
         return 0;
     }
 
-    private static void Run(GameOptions options)
+    private static void Run(GameOptions options, QuitSignals signals)
     {
         Prefs.Store = new FilePrefsStore();
         using IPlatform platform = options.Headless
@@ -65,9 +67,12 @@ public static class Program
             : new RaylibPlatform(new WindowOptions { Title = "Zelk" });
         using (var engine = new Engine(platform))
         {
+            var ready = new SceneObject("ReadyNotice");
+            ready.AddComponent<ReadyNotice>();
+            ready.MarkSurviveSceneLoads();
             MainScene.Register(engine.Scenes);
             engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
-            engine.Run(options.Frames ?? 0);
+            engine.Run(options.Frames ?? 0, signals);
         }
 
         if (options.Screenshot is not null)
@@ -75,7 +80,5 @@ public static class Program
             platform.TakeScreenshot(options.Screenshot);
             Log.Info("screenshot: " + options.Screenshot);
         }
-
-        Log.Info("quit");
     }
 }

@@ -8,7 +8,7 @@ public sealed class GameCommandLineTests
     private static readonly TimeSpan s_exitTimeout = TimeSpan.FromSeconds(60);
 
     [Theory]
-    [InlineData(new[] { "--editor", "--headless", "--frames", "5" }, 0, "[Info] quit", "")]
+    [InlineData(new[] { "--editor", "--headless", "--frames", "5" }, 0, "[Notice] Quit: frame limit 5", "")]
     [InlineData(new[] { "--help" }, 0, "--screenshot FILE", "")]
     [InlineData(new[] { "--frames", "many" }, 2, "", "--frames needs a whole number above 0, not 'many'")]
     [InlineData(new[] { "--fullscreen" }, 2, "", "unknown option '--fullscreen'")]
@@ -28,6 +28,6 @@ public sealed class GameCommandLineTests
 
         Assert.True(game.WaitForExit(s_exitTimeout) == 1, game.Describe());
         Assert.Contains("could not open a window", game.Output);
-        Assert.DoesNotContain("[Info] quit", game.Output);
+        Assert.DoesNotContain("Quit:", game.Output);
     }
 }

@@ -106,6 +106,12 @@ public sealed class GameProcess : IDisposable
         return Output.Contains(text, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// True once the game logged that its first frame is presented and it reads input (and quits in order
+    /// on a signal); false when it exits or time runs out first.
+    /// </summary>
+    public bool WaitForReady(TimeSpan timeout) => WaitForOutput("[Notice] " + ReadyNotice.MESSAGE, timeout);
+
     /// <summary>The exit code. A game still running after <paramref name="timeout"/> is killed and the call throws.</summary>
     public int WaitForExit(TimeSpan timeout)
     {
@@ -125,7 +131,8 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Output and errors so far, for assertion messages.</summary>
     public string Describe() =>
-        $"--- stdout ---{Environment.NewLine}{Output}--- stderr ---{Environment.NewLine}{Errors}";
+        (_process.HasExited ? $"exit code {_process.ExitCode}{Environment.NewLine}" : string.Empty)
+        + $"--- stdout ---{Environment.NewLine}{Output}--- stderr ---{Environment.NewLine}{Errors}";
 
     public void Dispose()
     {

@@ -8,6 +8,7 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
 {
     private static readonly TimeSpan s_exitTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan s_windowTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_readyTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("zelk-window-").FullName;
 
@@ -20,7 +21,8 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         using var game = Start("--frames", "30", "--screenshot", shot);
 
         Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
-        Assert.Contains("[Info] quit", game.Output);
+        var ready = game.Output.IndexOf("[Notice] Ready", StringComparison.Ordinal);
+        Assert.InRange(ready, 0, game.Output.IndexOf("[Notice] Quit: frame limit 30", StringComparison.Ordinal));
         var png = Png.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         var (button, hud) = Layout();
@@ -44,6 +46,7 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         var after = Path.Combine(_folder, "after.png");
         // The frame count only bounds a broken run; the test ends the game once the click is seen.
         using var game = Start("--frames", "600", "--screenshot", after);
+        Assert.True(game.WaitForReady(s_readyTimeout), game.Describe());
         var xdotool = new Xdotool(display.Display);
         var window = xdotool.FindWindow(game.Id, s_windowTimeout);
         var geometry = xdotool.GetGeometry(window);
@@ -62,19 +65,33 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.InRange(textAfter, 100, textBefore * 2 / 3);
     }
 
-    [WindowTheory(NeedsXdotool = true)]
+    [WindowTheory]
     [InlineData(Posix.SIGTERM)]
     [InlineData(Posix.SIGINT)]
+    [InlineData(Posix.SIGHUP)]
     public void A_stop_signal_quits_in_order(int signal)
     {
         using var game = Start();
-        // A visible window means the loop runs and the signal handlers are in place.
-        new Xdotool(display.Display).FindWindow(game.Id, s_windowTimeout);
+        Assert.True(game.WaitForReady(s_readyTimeout), game.Describe());
 
         game.Signal(signal);
 
         Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
-        Assert.Contains("[Info] quit", game.Output);
+        Assert.Contains("[Notice] Quit: signal " + Posix.Name(signal), game.Output);
+        Assert.True(File.Exists(Path.Combine(_folder, "data", FilePrefsStore.DefaultFileName)), "the preferences are saved at quit");
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_stop_signal_as_soon_as_the_window_shows_quits_in_order()
+    {
+        using var game = Start();
+        // Not the readiness line: the window alone, the earliest a user or a window manager can act on the game.
+        new Xdotool(display.Display).FindWindow(game.Id, s_windowTimeout);
+
+        game.Signal(Posix.SIGTERM);
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
+        Assert.Contains("[Notice] Quit: signal SIGTERM", game.Output);
         Assert.True(File.Exists(Path.Combine(_folder, "data", FilePrefsStore.DefaultFileName)), "the preferences are saved at quit");
     }
 

@@ -6,8 +6,19 @@ namespace TemplateGame.Tests.Window;
 /// <summary>The few C library calls the window tests need.</summary>
 internal static partial class Posix
 {
+    public const int SIGHUP = 1;
     public const int SIGINT = 2;
+    public const int SIGKILL = 9;
     public const int SIGTERM = 15;
+
+    /// <summary>The name .NET gives a stop signal ("SIGTERM"), as the game logs it.</summary>
+    public static string Name(int signal) => signal switch
+    {
+        SIGHUP => "SIGHUP",
+        SIGINT => "SIGINT",
+        SIGTERM => "SIGTERM",
+        _ => throw new ArgumentOutOfRangeException(nameof(signal), signal, "not a stop signal"),
+    };
 
     public static void Signal(int processId, int signal)
     {

@@ -8,6 +8,7 @@ namespace TemplateGame.Tests.Window;
 public sealed class Xdotool(string display)
 {
     private static readonly TimeSpan s_commandTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_searchInterval = TimeSpan.FromMilliseconds(5);
 
     /// <summary>
     /// Time between press and release. Raylib samples the button once a frame, so a press and release
@@ -15,11 +16,36 @@ public sealed class Xdotool(string display)
     /// </summary>
     private static readonly TimeSpan s_holdTime = TimeSpan.FromMilliseconds(100);
 
-    /// <summary>The first visible window of the process; throws when none shows up in time.</summary>
+    /// <summary>
+    /// The first visible window of the process, looked for every few milliseconds so the caller hears of
+    /// it about as soon as it is mapped. Throws when none shows up in time.
+    /// </summary>
     public string FindWindow(int processId, TimeSpan timeout)
     {
-        var found = Run(timeout, "search", "--sync", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture));
-        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
+        var deadline = DateTime.UtcNow + timeout;
+        var pid = processId.ToString(CultureInfo.InvariantCulture);
+        while (true)
+        {
+            // search exits with 1 while no window matches.
+            var (exitCode, output, errors) = TryRun(s_commandTimeout, "search", "--onlyvisible", "--pid", pid);
+            var windows = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (exitCode == 0 && windows.Length > 0)
+            {
+                return windows[0];
+            }
+
+            if (exitCode is not (0 or 1))
+            {
+                throw new InvalidOperationException($"xdotool search failed ({exitCode}): {errors}");
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"no visible window of process {pid} within {timeout.TotalSeconds:0.#} s");
+            }
+
+            Thread.Sleep(s_searchInterval);
+        }
     }
 
     /// <summary>Position on the screen and size of a window, in pixels.</summary>
@@ -77,6 +103,17 @@ public sealed class Xdotool(string display)
 
     private string Run(TimeSpan timeout, params string[] arguments)
     {
+        var (exitCode, output, errors) = TryRun(timeout, arguments);
+        if (exitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({exitCode}): {errors}");
+        }
+
+        return output;
+    }
+
+    private (int ExitCode, string Output, string Errors) TryRun(TimeSpan timeout, params string[] arguments)
+    {
         var start = new ProcessStartInfo(WindowSupport.Xdotool ?? "xdotool")
         {
             UseShellExecute = false,
@@ -99,12 +136,7 @@ public sealed class Xdotool(string display)
             throw new TimeoutException($"xdotool {string.Join(' ', arguments)} took longer than {timeout.TotalSeconds:0.#} s");
         }
 
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({process.ExitCode}): {errors.Result}");
-        }
-
-        return output.Result;
+        return (process.ExitCode, output.Result, errors.Result);
     }
 
     public readonly record struct Geometry(int X, int Y, int Width, int Height);
