@@ -9,7 +9,7 @@ namespace Zelk;
 /// once, the consent panel shows and the bus waits; after that the canvas hides at once and the bus starts in the
 /// same frame. While it is live it turns the spinner about its back axis at 150 degrees per second of real time.
 /// </summary>
-public class ConsentController : Component, IConsentGate
+public class ConsentController : Component
 {
     /// <summary>The setting that holds the privacy-policy address.</summary>
     public const string PRIVACY_POLICY_SETTING = "consent.privacyPolicyUrl";
@@ -30,9 +30,10 @@ public class ConsentController : Component, IConsentGate
     /// <summary>The privacy-policy address of <see cref="PRIVACY_POLICY_SETTING"/>; by default a page of the local server.</summary>
     public static string PrivacyPolicyUrl => Settings.Get(PRIVACY_POLICY_SETTING, Endpoints.LOCAL_HOST + PRIVACY_POLICY_PATH);
 
-    void IConsentGate.StartGetConsent(Action onGetDone) => StartGetConsent(null, onGetDone);
-
-    /// <summary>Shows the consent screen and calls <paramref name="onGetDone"/> once the player's consent is recorded.</summary>
+    /// <summary>
+    /// Shows the consent screen and calls <paramref name="onGetDone"/> once the player's consent is recorded: at
+    /// once when it was recorded before, else when the player presses accept.
+    /// </summary>
     /// <param name="config">The services configuration; accepted and not used.</param>
     public void StartGetConsent(object? config, Action? onGetDone)
     {

@@ -1,4 +1,5 @@
 using Vexel;
+using Zelk.Tests.modules;
 
 namespace Zelk.Tests.core;
 
@@ -291,7 +292,7 @@ public sealed class EventControllerTests : IDisposable
     [Fact]
     public void The_consent_gate_holds_back_wake_and_start_but_not_registration()
     {
-        var consent = new SceneObject("Consent").AddComponent<ConsentStandIn>();
+        var consent = ConsentFixture.Build();
         var root = new SceneObject("Root");
         new SceneObject("g", root.Node).AddComponent<ProbeGroup>().Journal = _journal;
         var bus = MakeBus();
@@ -299,12 +300,13 @@ public sealed class EventControllerTests : IDisposable
         MakeProbe(bus.Node, "p");
         _scene.Step(3);
 
-        Assert.True(consent.IsWaiting);
+        Assert.True(consent.panelConsent!.ActiveSelf);
+        Assert.False(bus.Object.ActiveSelf);
         Assert.Equal(["p.locate", "g.group"], _journal);
         EventController.RaiseEvent("early", default);
         Assert.Empty(Calls("early"));
 
-        consent.Grant();
+        consent.btnAccept!.Click();
         Assert.Equal("p.awake", _journal[^1]);
         _scene.Step();
         Assert.Equal(["p.start"], Calls("start"));
@@ -316,13 +318,14 @@ public sealed class EventControllerTests : IDisposable
     [InlineData("after the bus is gone")]
     public void A_late_or_repeated_consent_answer_starts_the_bus_at_most_once(string answer)
     {
-        var consent = new SceneObject("Consent").AddComponent<ConsentStandIn>();
+        var consent = ConsentFixture.Build();
         var container = new SceneObject("Static").AddComponent<StaticObjectsContainer>();
         container.staticControllersParent = container.Node;
         MakeProbe(container.Node, "s");
         var bus = MakeBus();
         _scene.Step();
-        var granted = consent.Callback!;
+        // The accept button's listener, called as often as a faulty caller might.
+        var granted = consent.btnAccept!.OnClick.Invoke;
 
         if (answer == "twice")
         {
@@ -341,10 +344,12 @@ public sealed class EventControllerTests : IDisposable
     [Fact]
     public void Consent_recorded_before_lets_the_bus_start_in_the_same_frame()
     {
-        new SceneObject("Consent").AddComponent<ConsentStandIn>().AlreadyGranted = true;
+        ConsentFixture.RecordEarlierAccept();
+        var consent = ConsentFixture.Build();
         MakeProbe(MakeBus().Node, "p");
         _scene.Step();
         Assert.Equal(["p.locate", "p.awake", "p.start"], _journal);
+        Assert.False(consent.canvasConsent!.ActiveSelf);
     }
 
     [Theory]
