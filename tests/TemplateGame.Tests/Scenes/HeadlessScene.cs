@@ -4,16 +4,24 @@ using Zelk;
 
 namespace TemplateGame.Tests.Scenes;
 
-/// <summary>The first scene on a headless engine of the window's size, with fresh framework statics.</summary>
+/// <summary>
+/// The first scene on a headless engine of the window's size, with fresh framework statics; by default as on
+/// a later launch, with the player's consent recorded, so the bus starts at once.
+/// </summary>
 public sealed class HeadlessScene : IDisposable
 {
-    public HeadlessScene(bool editor = true)
+    public HeadlessScene(bool editor = true, bool consented = true)
     {
         StaticStores.Reset();
         Log.Reset();
         Log.RemoveSink(Log.Sinks[0]);
         Log.AddSink(LogSink);
-        Prefs.Store = new MemoryPrefsStore();
+        Prefs.Store = Store;
+        if (consented)
+        {
+            Store.SetInt(ConsentMock.IS_ACCEPT_CONSENT, 1);
+        }
+
         App.IsEditor = editor;
         Engine = new Engine(Platform);
         MainScene.Register(Engine.Scenes);
@@ -27,9 +35,15 @@ public sealed class HeadlessScene : IDisposable
 
     public MemoryLogSink LogSink { get; } = new();
 
+    public MemoryPrefsStore Store { get; } = new();
+
     public Label HudLabel => Find("HudLabel").GetComponent<Label>()!;
 
     public SceneObject WinButton => Find("WinButton");
+
+    public SceneObject AcceptButton => Find("AcceptButton");
+
+    public SceneObject PolicyButton => Find("PolicyButton");
 
     public void Step(int frames = 1)
     {
