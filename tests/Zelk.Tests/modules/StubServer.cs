@@ -1,5 +1,8 @@
+using System.Buffers.Text;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -24,19 +27,21 @@ public sealed class StubServer : IAsyncLifetime
     public int Hits => Volatile.Read(ref _hits);
 
     /// <summary>An address on 127.0.0.1 where nothing listens: the port was free a moment ago.</summary>
-    public static string Unreachable(string path)
+    public static string Unreachable()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        return $"http://127.0.0.1:{port}{path}";
+        return "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Answers 200 with <paramref name="body"/> as plain text.</summary>
-    public string Body(string body) => BaseUrl + "/text?b=" + Uri.EscapeDataString(body);
+    // Each reply is a prefix that any path may follow, so it stands in for a host in an endpoint setting.
 
-    public string Status(int code) => BaseUrl + "/status/" + code;
+    /// <summary>Answers 200 with <paramref name="body"/> as plain text.</summary>
+    public string Body(string body) => BaseUrl + "/body/" + Base64Url.EncodeToString(Encoding.UTF8.GetBytes(body));
+
+    public string Status(int code) => BaseUrl + "/status/" + code.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Never answers; the request ends only when the client gives up.</summary>
     public string Hold => BaseUrl + "/hold";
@@ -52,9 +57,9 @@ public sealed class StubServer : IAsyncLifetime
             Interlocked.Increment(ref _hits);
             return next(context);
         });
-        app.MapGet("/text", (string b) => Results.Text(b, "text/plain"));
-        app.MapGet("/status/{code:int}", (int code) => Results.Text("status " + code, "text/plain", statusCode: code));
-        app.MapGet("/hold", async (HttpContext context) =>
+        app.MapGet("/body/{body}/{**rest}", (string body) => Results.Text(Encoding.UTF8.GetString(Base64Url.DecodeFromChars(body)), "text/plain"));
+        app.MapGet("/status/{code:int}/{**rest}", (int code) => Results.Text("status " + code, "text/plain", statusCode: code));
+        app.MapGet("/hold/{**rest}", async (HttpContext context) =>
             await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default));
         await app.StartAsync();
         _app = app;

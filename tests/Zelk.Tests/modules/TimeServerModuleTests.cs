@@ -84,11 +84,11 @@ public sealed class TimeServerModuleTests : IClassFixture<StubServer>, IDisposab
         _time.SetCheckType(mode);
         _time.SetServerURL(failure switch
         {
-            "unreachable" => StubServer.Unreachable(TimeServerModule.REQUEST_PATH),
+            "unreachable" => StubServer.Unreachable(),
             "status 500" => _stub.Status(500),
             "json body" => _stub.Body("{\"time\": 1622548800}"),
             _ => _stub.Hold,
-        });
+        } + TimeServerModule.REQUEST_PATH);
 
         _time.RequestTimeNow(_results.Add);
         if (failure == "slower than the time-out")
@@ -120,7 +120,7 @@ public sealed class TimeServerModuleTests : IClassFixture<StubServer>, IDisposab
     [Fact]
     public void Offline_mode_never_asks_the_endpoint_and_reports_the_device_clock_once_an_interval()
     {
-        _time.SetServerURL(_stub.Body("1622548800"));
+        _time.SetServerURL(_stub.Body("1622548800") + TimeServerModule.REQUEST_PATH);
         var hits = _stub.Hits;
 
         _time.RequestTimeAuto(60f, _results.Add);
@@ -136,7 +136,7 @@ public sealed class TimeServerModuleTests : IClassFixture<StubServer>, IDisposab
     public void Mix_with_the_server_down_starts_on_the_device_clock_and_asks_again_once_an_interval()
     {
         var retention = new RetentionModule(new PlayerPrefsModule(new JsonSerializerModule()), _time);
-        _time.SetServerURL(StubServer.Unreachable(TimeServerModule.REQUEST_PATH));
+        _time.SetServerURL(StubServer.Unreachable() + TimeServerModule.REQUEST_PATH);
         _time.SetCheckType(TimeCheckType.Mix);
         _time.RequestTimeAuto(60f, ok =>
         {
