@@ -76,6 +76,32 @@ public sealed class TimeServerModuleTests : IClassFixture<StubServer>, IDisposab
     }
 
     [Theory]
+    [InlineData(" +42 \n", 42L)]
+    [InlineData("-0", 0L)]
+    [InlineData("99999999999999999", null)]
+    [InlineData("1.5", null)]
+    [InlineData("  ", null)]
+    public void The_reply_is_signed_decimal_seconds_within_the_calendar(string body, long? seconds)
+    {
+        _time.SetCheckType(TimeCheckType.AllOnline);
+        _time.SetServerURL(_stub.Body(body) + TimeServerModule.REQUEST_PATH);
+
+        _time.RequestTimeNow(_results.Add);
+        _scope.StepUntil(() => _results.Count > 0);
+
+        Assert.Equal([seconds is not null], _results);
+        Assert.Equal(seconds is not null, _time.IsHaveTimeNow());
+        if (seconds is { } value)
+        {
+            Assert.Equal(DateTimeOffset.FromUnixTimeSeconds(value).UtcDateTime, _time.GetTimeNow());
+        }
+        else
+        {
+            Assert.Contains("error to long", _scope.LogSink.Messages);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Failures))]
     public void A_failed_request_logs_why_reports_by_mode_and_falls_back_to_the_device_clock(string failure, TimeCheckType mode, bool reported)
     {
