@@ -2,12 +2,13 @@ using System.Net;
 using Microsoft.Extensions.Hosting;
 using Zelk.Server.Hosting;
 using Zelk.Server.Location;
+using Zelk.Server.Privacy;
 using Zelk.Server.Sheets;
 using Zelk.Server.Time;
 
 namespace Zelk.Server;
 
-/// <summary>The studio's local endpoints: server time, IP location and sheet export, on 127.0.0.1 only.</summary>
+/// <summary>The studio's local endpoints: server time, IP location, sheet export and a placeholder privacy page, on 127.0.0.1 only.</summary>
 public static class ZelkServer
 {
     /// <summary>Binds and starts serving; throws <see cref="ServerStartException"/> when the options cannot be served.</summary>
@@ -35,6 +36,7 @@ public static class ZelkServer
         app.MapGet("/helper/get_time_utc", time.Answer);
         app.MapGet("/json/", location.Answer);
         app.MapGet("/spreadsheets/d/{id}/export", sheets.Answer);
+        app.MapGet("/privacy", PrivacyPage.Answer);
 
         try
         {

@@ -8,7 +8,8 @@ namespace TemplateGame;
 
 /// <summary>
 /// The template's first scene, authored in code: the camera, the UI input router, the bus with its
-/// controllers, and a canvas with a title that fades in, a label and a button that raises a level event through the bus.
+/// controllers, a canvas with a title that fades in, a label and a button that raises a level event through the bus, and the
+/// consent canvas over it all, which holds the bus back until the player has accepted.
 /// </summary>
 public static class MainScene
 {
@@ -39,6 +40,7 @@ public static class MainScene
         FadeIn(title.Object.AddComponent<CanvasGroup>());
         var hudLabel = AddLabel(canvas.Node, "HudLabel", string.Empty, 72f, new Vector2(0f, 250f));
         AddButton(canvas.Node, "WinButton", "Win", EventList.GamePlay.LEVEL_WIN);
+        ConsentScreen.Build();
 
         var bus = new SceneObject("EventController").AddComponent<EventController>();
         bus.m_SceneRootObj = canvas;

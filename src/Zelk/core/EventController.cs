@@ -218,7 +218,7 @@ public class EventController : Component
             LocateGroup(m_SceneRootObj.Node);
         }
 
-        var consent = SceneObject.FindFirst<IConsentGate>();
+        var consent = SceneObject.FindFirst<ConsentController>();
         if (consent is null)
         {
             InitFromAwake();
@@ -226,7 +226,9 @@ public class EventController : Component
         }
 
         Object.SetActive(false);
-        consent.StartGetConsent(() =>
+
+        // The consent flow reads no configuration, and there is no services hub to take one from.
+        consent.StartGetConsent(null, () =>
         {
             // A gate may answer twice, or after a scene load destroyed this bus: the bus starts once, if at all.
             if (IsDestroyed || IsRunning)

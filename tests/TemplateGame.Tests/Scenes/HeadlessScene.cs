@@ -4,14 +4,22 @@ using Zelk;
 
 namespace TemplateGame.Tests.Scenes;
 
-/// <summary>The first scene on a headless engine of the window's size, in a fresh process scope.</summary>
+/// <summary>
+/// The first scene on a headless engine of the window's size, in a fresh process scope; by default as on a
+/// later launch, with the player's consent recorded, so the bus starts at once.
+/// </summary>
 public sealed class HeadlessScene : IDisposable
 {
     private readonly EngineScope _scope;
 
-    public HeadlessScene(bool editor = true)
+    public HeadlessScene(bool editor = true, bool consented = true)
     {
         _scope = new EngineScope(540, 960, editor);
+        if (consented)
+        {
+            Store.SetInt(ConsentMock.IS_ACCEPT_CONSENT, 1);
+        }
+
         MainScene.Register(Engine.Scenes);
         Engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
         Step(2);
@@ -23,9 +31,15 @@ public sealed class HeadlessScene : IDisposable
 
     public MemoryLogSink LogSink => _scope.LogSink;
 
+    public MemoryPrefsStore Store => _scope.Store;
+
     public Label HudLabel => Find("HudLabel").GetComponent<Label>()!;
 
     public SceneObject WinButton => Find("WinButton");
+
+    public SceneObject AcceptButton => Find("AcceptButton");
+
+    public SceneObject PolicyButton => Find("PolicyButton");
 
     public void Step(int frames = 1) => _scope.Step(frames);
 

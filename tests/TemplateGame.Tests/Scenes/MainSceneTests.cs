@@ -105,6 +105,33 @@ public sealed class MainSceneTests
     }
 
     [Fact]
+    public void The_first_launch_shows_the_consent_panel_and_accept_starts_the_game_with_the_flag_stored()
+    {
+        using var scene = new HeadlessScene(consented: false);
+        var accept = scene.PixelsOf(scene.AcceptButton);
+
+        // The backdrop takes the taps that would reach the game.
+        scene.Tap(new System.Numerics.Vector2(20f, 20f));
+        Assert.False(EventController.Instance!.IsRunning);
+        Assert.Equal(string.Empty, scene.HudLabel.Text);
+        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Accept");
+
+        scene.Tap(scene.PixelsOf(scene.PolicyButton).Center);
+        Assert.Equal([ConsentController.PrivacyPolicyUrl], scene.Platform.OpenedUrls);
+        Assert.StartsWith("http://127.0.0.1:5080/", ConsentController.PrivacyPolicyUrl, StringComparison.Ordinal);
+
+        scene.Tap(accept.Center);
+        Assert.True(EventController.Instance!.IsRunning);
+        scene.Step();
+        Assert.Equal("Press the button", scene.HudLabel.Text);
+        Assert.Equal(1, scene.Store.GetInt(ConsentMock.IS_ACCEPT_CONSENT, 0));
+        Assert.DoesNotContain(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Accept");
+
+        scene.Tap(scene.PixelsOf(scene.WinButton).Center);
+        Assert.Equal("Wins: 1", scene.HudLabel.Text);
+    }
+
+    [Fact]
     public void Steady_frames_allocate_nothing_with_the_pointer_resting_on_the_button()
     {
         using var scene = new HeadlessScene(editor: false);

@@ -132,6 +132,13 @@ public sealed class GameProcess : IDisposable
 
     public void Signal(int signal) => Posix.Signal(_process.Id, signal);
 
+    /// <summary>Ends the game at once, as a crash would: no quit callbacks, no quit-time save.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
     /// <summary>Output and errors so far, for assertion messages.</summary>
     public string Describe() =>
         (_process.HasExited ? $"exit code {_process.ExitCode}{Environment.NewLine}" : string.Empty)

@@ -95,6 +95,40 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "data", FilePrefsStore.DefaultFileName)), "the preferences are saved at quit");
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void The_first_launch_waits_for_accept_with_the_real_pointer_and_the_next_launch_skips_the_panel()
+    {
+        using (var first = StartFirstLaunch("--frames", "600"))
+        {
+            Assert.True(first.WaitForReady(s_readyTimeout), first.Describe());
+            Assert.Contains("[Info] Consent panel shown", first.Output);
+            Assert.DoesNotContain("EventController Start", first.Output);
+            var xdotool = new Xdotool(display.Display);
+            var window = xdotool.FindWindow(first.Id, s_windowTimeout);
+
+            xdotool.Click(window, AcceptButton().Center);
+
+            Assert.True(first.WaitForOutput("[Info] Label: Press the button", TimeSpan.FromSeconds(10)), first.Describe());
+            Assert.True(first.Output.IndexOf("Consent accepted", StringComparison.Ordinal) < first.Output.IndexOf("EventController Start", StringComparison.Ordinal));
+            // Saved at the accept: a kill now, with no quit-time save, keeps it.
+            first.Kill();
+        }
+
+        using var next = Start("--frames", "600");
+        Assert.True(next.WaitForReady(s_readyTimeout), next.Describe());
+        Assert.True(next.WaitForOutput("[Info] Label: Press the button", TimeSpan.FromSeconds(10)), next.Describe());
+        Assert.DoesNotContain("Consent panel shown", next.Output);
+        next.Signal(Posix.SIGTERM);
+        Assert.True(next.WaitForExit(s_exitTimeout) == 0, next.Describe());
+    }
+
+    /// <summary>Where the accept button is drawn on a first launch, from the same scene on a headless engine.</summary>
+    private static Rect AcceptButton()
+    {
+        using var scene = new Scenes.HeadlessScene(consented: false);
+        return scene.PixelsOf(scene.AcceptButton);
+    }
+
     /// <summary>Where the win button and the HUD label are drawn, from the same scene on a headless engine.</summary>
     private static (Rect Button, Rect Hud) Layout()
     {
@@ -104,7 +138,19 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
 
     private static Rect Inset(Rect rect) => new(rect.X + 20f, rect.Y + 20f, rect.Width - 40f, rect.Height - 40f);
 
+    /// <summary>A launch after the player accepted the consent screen once, so the game starts at once.</summary>
+    private GameProcess Start(params string[] arguments)
+    {
+        Directory.CreateDirectory(DataDir);
+        var prefs = new FilePrefsStore(Path.Combine(DataDir, FilePrefsStore.DefaultFileName));
+        prefs.SetInt(Zelk.ConsentMock.IS_ACCEPT_CONSENT, 1);
+        prefs.Save();
+        return StartFirstLaunch(arguments);
+    }
+
     // Editor runs keep info lines in the log, which these tests read.
-    private GameProcess Start(params string[] arguments) =>
-        GameProcess.Start(display.Display, ["--editor", "--data-dir", Path.Combine(_folder, "data"), .. arguments]);
+    private GameProcess StartFirstLaunch(params string[] arguments) =>
+        GameProcess.Start(display.Display, ["--editor", "--data-dir", DataDir, .. arguments]);
+
+    private string DataDir => Path.Combine(_folder, "data");
 }

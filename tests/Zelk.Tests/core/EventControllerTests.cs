@@ -1,4 +1,5 @@
 using Vexel;
+using Zelk.Tests.modules;
 
 namespace Zelk.Tests.core;
 
@@ -446,7 +447,7 @@ public sealed class EventControllerTests : IDisposable
     [Fact]
     public void The_consent_gate_holds_back_wake_and_start_but_not_registration()
     {
-        var consent = new SceneObject("Consent").AddComponent<ConsentStandIn>();
+        var consent = ConsentFixture.Build();
         var root = new SceneObject("Root");
         new SceneObject("g", root.Node).AddComponent<ProbeGroup>().Journal = _journal;
         var bus = MakeBus();
@@ -460,7 +461,8 @@ public sealed class EventControllerTests : IDisposable
         };
         _scene.Step(3);
 
-        Assert.True(consent.IsWaiting);
+        Assert.True(consent.panelConsent!.ActiveSelf);
+        Assert.False(bus.Object.ActiveSelf);
         Assert.Equal(["p.locate", "g.group"], _journal);
         EventController.RaiseEvent("early", default);
         EventController.RaiseEventDelay(0f, "early", default);
@@ -469,7 +471,7 @@ public sealed class EventControllerTests : IDisposable
         Assert.Equal(0, _scene.Engine.GetSystem<TaskRunner>()!.Count);
 
         // The bus is switched on again before the wake-up calls, so what they raise is delivered.
-        consent.Grant();
+        consent.btnAccept!.Click();
         Assert.Equal(["p.woken", "p.awake"], _journal[^2..]);
         _scene.Step();
         Assert.Equal(["p.start"], Calls("start"));
@@ -482,13 +484,14 @@ public sealed class EventControllerTests : IDisposable
     [InlineData("after the bus is gone")]
     public void A_late_or_repeated_consent_answer_starts_the_bus_at_most_once(string answer)
     {
-        var consent = new SceneObject("Consent").AddComponent<ConsentStandIn>();
+        var consent = ConsentFixture.Build();
         var container = new SceneObject("Static").AddComponent<StaticObjectsContainer>();
         container.staticControllersParent = container.Node;
         MakeProbe(container.Node, "s");
         var bus = MakeBus();
         _scene.Step();
-        var granted = consent.Callback!;
+        // The accept button's listener, called as often as a faulty caller might.
+        var granted = consent.btnAccept!.OnClick.Invoke;
 
         if (answer == "twice")
         {
@@ -507,10 +510,12 @@ public sealed class EventControllerTests : IDisposable
     [Fact]
     public void Consent_recorded_before_lets_the_bus_start_in_the_same_frame()
     {
-        new SceneObject("Consent").AddComponent<ConsentStandIn>().AlreadyGranted = true;
+        ConsentFixture.RecordEarlierAccept();
+        var consent = ConsentFixture.Build();
         MakeProbe(MakeBus().Node, "p");
         _scene.Step();
         Assert.Equal(["p.locate", "p.awake", "p.start"], _journal);
+        Assert.False(consent.canvasConsent!.ActiveSelf);
     }
 
     [Theory]
