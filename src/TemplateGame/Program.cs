@@ -62,7 +62,7 @@ public static class Program
         Prefs.Store = new FilePrefsStore();
         using IPlatform platform = options.Headless
             ? new HeadlessPlatform { PaceToTargetFrameRate = true }
-            : new RaylibPlatform(new WindowOptions { Title = "Zelk" });
+            : new RaylibPlatform(new WindowOptions { Title = "Zelk", KeepLastFrame = options.Screenshot is not null });
         using (var engine = new Engine(platform))
         {
             MainScene.Register(engine.Scenes);
