@@ -28,6 +28,10 @@ namespace Vexel.Raylib;
 /// per version. What does allocate: the first draw of a texture (its cache entry), a text longer than any
 /// before (the buffer grows), more pointer events in one frame than ever before, screenshots, and raylib
 /// warnings and X errors passed on to <see cref="Log"/>; with kept frames, a resize makes a new copy in GPU memory.
+/// Once another client has destroyed the window, frames draw nothing and only poll input: Mesa's software GLX
+/// reads an unset width and height when it asks a destroyed window for its size, and its rasterizer threads
+/// then crash the process. The check runs just before each frame's first GL call, which leaves only a
+/// destruction in the microseconds between the two.
 /// </remarks>
 public sealed unsafe partial class RaylibPlatform : IPlatform
 {
@@ -83,6 +87,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     private RenderTexture2D _kept;
     private bool _pointerHeld;
     private bool _inFrame;
+    private bool _windowGone;
     private bool _hasKeptFrame;
     private int _frameCount;
     private bool _disposed;
@@ -189,17 +194,32 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
 
         _clips.Clear();
+        _inFrame = true;
+        X11Hooks.ReadPendingEvents();
+        _windowGone = X11Hooks.WindowDestroyed;
+        if (_windowGone)
+        {
+            return;
+        }
+
         BeginDrawing();
         // Alpha accumulates as coverage, so the frame stays opaque under translucent drawing.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         BeginBlendMode(BlendMode.CustomSeparate);
         ClearBackground(ToRaylib(clear));
-        _inFrame = true;
     }
 
     public void EndFrame()
     {
         ThrowIfNotInFrame();
+        _inFrame = false;
+        if (_windowGone)
+        {
+            _clips.Clear();
+            PollInputEvents();
+            return;
+        }
+
         if (_clips.Count > 0)
         {
             EndScissorMode();
@@ -213,7 +233,6 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
 
         EndDrawing();
-        _inFrame = false;
         if (++_frameCount % SweepFrames == 0)
         {
             _textures.Sweep();
@@ -222,7 +241,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
     public void DrawRect(Rect rect, Vexel.Color color)
     {
-        if (rect.Width > 0f && rect.Height > 0f)
+        if (rect.Width > 0f && rect.Height > 0f && !_windowGone)
         {
             DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
         }
@@ -231,6 +250,11 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     public void DrawTexture(Vexel.Texture2D texture, Rect destination, Vexel.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (_windowGone)
+        {
+            return;
+        }
+
         var gpu = _textures.Get(texture);
         DrawTexturePro(
             gpu,
@@ -244,7 +268,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     public void DrawText(string text, Vector2 position, float fontSize, Vexel.Color color)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length == 0 || fontSize <= 0f)
+        if (text.Length == 0 || fontSize <= 0f || _windowGone)
         {
             return;
         }
@@ -285,7 +309,10 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         var outer = _clips.Count == 0 ? new Rect(0f, 0f, Width, Height) : _clips[^1];
         var clip = rect.Intersect(outer);
         _clips.Add(clip);
-        Scissor(clip);
+        if (!_windowGone)
+        {
+            Scissor(clip);
+        }
     }
 
     public void PopClip()
@@ -297,6 +324,11 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
 
         _clips.RemoveAt(_clips.Count - 1);
+        if (_windowGone)
+        {
+            return;
+        }
+
         if (_clips.Count == 0)
         {
             EndScissorMode();

@@ -21,6 +21,7 @@ internal static unsafe partial class X11Hooks
     private const byte BadWindow = 3;
     private const byte BadDrawable = 9;
     private const nuint AnyPropertyType = 0;
+    private const int QueuedAfterFlush = 2;
 
     private static readonly List<PointerEvent> s_pointerEvents = new(64);
     private static nint s_display;
@@ -67,6 +68,18 @@ internal static unsafe partial class X11Hooks
         s_releaseConverter = Hook(ButtonRelease, &OnRelease);
         s_destroyConverter = Hook(DestroyNotify, &OnDestroy);
         return true;
+    }
+
+    /// <summary>
+    /// Reads the events the server has sent so far, without a round trip, so that a destruction shows in
+    /// <see cref="WindowDestroyed"/> before the next GL call asks about the window.
+    /// </summary>
+    public static void ReadPendingEvents()
+    {
+        if (s_display != 0)
+        {
+            XEventsQueued(s_display, QueuedAfterFlush);
+        }
     }
 
     /// <summary>Moves the presses and releases recorded since the last call to <paramref name="into"/>.</summary>
@@ -259,6 +272,9 @@ internal static unsafe partial class X11Hooks
 
     [LibraryImport(LibX11)]
     private static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(LibX11)]
+    private static partial int XEventsQueued(nint display, int mode);
 
     [LibraryImport(LibX11)]
     private static partial nint XESetWireToEvent(nint display, int eventType, nint converter);
