@@ -10,8 +10,8 @@ using static Raylib_cs.Raylib;
 namespace Zelk.Benchmarks.window;
 
 /// <summary>
-/// One frame of the window backend drawing a typical UI frame (panels, buttons, icons, captions) against
-/// an empty raylib frame in the same window. Needs a display (run it under xvfb-run); the frame cap and
+/// One frame of the window backend drawing a typical UI frame (panels, buttons, icons, captions), and an
+/// empty one that shows the backend's own cost per frame, against an empty raylib frame in the same window. Needs a display (run it under xvfb-run); the frame cap and
 /// VSync are off, so both measure drawing and presenting only.
 /// </summary>
 [Config(typeof(InProcessShortRun))]
@@ -48,6 +48,14 @@ public class WindowFrameBenchmark
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.DarkGray);
         EndDrawing();
+    }
+
+    [Benchmark]
+    public void EmptyBackendFrame()
+    {
+        _platform.PollInput(_input);
+        _platform.BeginFrame(Color.Black);
+        _platform.EndFrame();
     }
 
     [Benchmark]
