@@ -119,7 +119,7 @@ public static class Program
     {
         IPlatform platform = options.Headless
             ? new HeadlessPlatform { PaceToTargetFrameRate = true }
-            : new RaylibPlatform(new WindowOptions { Title = "Zelk" });
+            : new RaylibPlatform(new WindowOptions { Title = "Zelk", KeepLastFrame = options.Screenshot is not null });
         return options.MaxFps is { } maxFps ? new FixedFrameRatePlatform(platform, maxFps) : platform;
     }
 

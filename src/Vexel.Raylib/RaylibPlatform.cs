@@ -14,17 +14,26 @@ namespace Vexel.Raylib;
 /// (the GL context lives there); raylib holds one window per process.
 /// </summary>
 /// <remarks>
-/// Each frame is drawn into an offscreen target and then copied to the window, so the last presented
-/// frame stays readable for <see cref="TakeScreenshot"/> after the buffers are swapped.
+/// Frames are drawn straight into the window's back buffer. With <see cref="WindowOptions.KeepLastFrame"/>
+/// each frame is also copied aside before the buffers are swapped, so <see cref="TakeScreenshot"/> can
+/// read the last presented one; without it there are no screenshots.
+/// Rectangles are drawn with a white corner of the font's atlas, so rectangles and text batch together.
+/// On X11 every press and release of the left button reaches <see cref="PlatformInput.PointerEvents"/>,
+/// however short (see <see cref="X11Hooks"/>); elsewhere the button is sampled once a frame, so a press and
+/// release within one frame are lost and a release and press within one frame look like a held button.
 /// Text is laid out with one font for drawing and measuring: a font size is the line height in pixels
 /// (the font's ascent to descent), and a text's position is the top-left corner of its box.
 /// In steady state nothing here allocates on the managed heap: text is encoded into one reused UTF-8
 /// buffer and handed to raylib as a pointer, clips live in a reused list, and textures are uploaded once
 /// per version. What does allocate: the first draw of a texture (its cache entry), a text longer than any
-/// before (the buffer grows), screenshots, and raylib warnings passed on to <see cref="Log"/>; a resize
-/// makes a new offscreen target in GPU memory.
+/// before (the buffer grows), more pointer events in one frame than ever before, screenshots, and raylib
+/// warnings and X errors passed on to <see cref="Log"/>; with kept frames, a resize makes a new copy in GPU memory.
+/// Once another client has destroyed the window, frames draw nothing and only poll input: Mesa's software GLX
+/// reads an unset width and height when it asks a destroyed window for its size, and its rasterizer threads
+/// then crash the process. The check runs just before each frame's first GL call, which leaves only a
+/// destruction in the microseconds between the two.
 /// </remarks>
-public sealed unsafe class RaylibPlatform : IPlatform
+public sealed unsafe partial class RaylibPlatform : IPlatform
 {
     /// <summary>Glyphs are rasterised at this height and scaled down, so large captions stay sharp.</summary>
     private const int FontBaseSize = 64;
@@ -33,6 +42,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     /// <summary>How often GPU copies of collected textures are freed, in frames.</summary>
     private const int SweepFrames = 300;
+
+    private const uint GlFramebuffer = 0x8D40;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keyMap =
     [
@@ -69,9 +83,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private Font _font;
     private bool _ownsFont;
     private float _spacingPerSize;
-    private RenderTexture2D _frame;
+    private readonly bool _keepLastFrame;
+    private RenderTexture2D _kept;
+    private bool _pointerHeld;
     private bool _inFrame;
-    private bool _presented;
+    private bool _windowGone;
+    private bool _hasKeptFrame;
     private int _frameCount;
     private bool _disposed;
 
@@ -89,8 +106,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         RaylibLog.Route();
-        // No MSAA: drawing goes to an offscreen target, which raylib does not multisample.
-        SetConfigFlags(ConfigFlags.VSyncHint | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
+        // No MSAA: kept frames are copied into a texture, which cannot take multisampled pixels.
+        SetConfigFlags((options.VSync ? ConfigFlags.VSyncHint : 0) | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
@@ -98,10 +115,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         s_open = true;
+        X11Hooks.Attach();
         SetExitKey(KeyboardKey.Null);
         SetTextLineSpacing(0);
         LoadTextFont(options.FontPath);
-        _frame = LoadRenderTexture(GetScreenWidth(), GetScreenHeight());
+        _keepLastFrame = options.KeepLastFrame;
     }
 
     public int Width => GetScreenWidth();
@@ -121,7 +139,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public bool IsFocused => IsWindowFocused();
 
-    public bool CloseRequested => WindowShouldClose();
+    /// <summary>True after the close button, and after another client destroyed the window (X11).</summary>
+    public bool CloseRequested => WindowShouldClose() || X11Hooks.WindowDestroyed;
 
     /// <summary>True when text is drawn with the TrueType font, false when it fell back to raylib's built-in one.</summary>
     public bool HasTrueTypeFont => _ownsFont;
@@ -133,8 +152,20 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void PollInput(PlatformInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        input.PointerPosition = GetMousePosition();
-        input.PointerHeld = IsMouseButtonDown(MouseButton.Left);
+        var position = GetMousePosition();
+        input.PointerPosition = position;
+        if (X11Hooks.IsAttached)
+        {
+            X11Hooks.TakePointerEvents(input.PointerEvents);
+            _pointerHeld = X11Hooks.PointerHeld;
+        }
+        else if (IsMouseButtonDown(MouseButton.Left) != _pointerHeld)
+        {
+            _pointerHeld = !_pointerHeld;
+            input.PointerEvents.Add(new PointerEvent(_pointerHeld, position));
+        }
+
+        input.PointerHeld = _pointerHeld;
         // The vertical wheel only: GetMouseWheelMove would report a sideways scroll when it is the larger.
         input.Scroll = GetMouseWheelMoveV().Y;
         input.KeysHeld.Clear();
@@ -162,20 +193,33 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new InvalidOperationException("BeginFrame called again before EndFrame");
         }
 
-        FitFrameToWindow();
         _clips.Clear();
+        _inFrame = true;
+        X11Hooks.ReadPendingEvents();
+        _windowGone = X11Hooks.WindowDestroyed;
+        if (_windowGone)
+        {
+            return;
+        }
+
         BeginDrawing();
-        BeginTextureMode(_frame);
         // Alpha accumulates as coverage, so the frame stays opaque under translucent drawing.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         BeginBlendMode(BlendMode.CustomSeparate);
         ClearBackground(ToRaylib(clear));
-        _inFrame = true;
     }
 
     public void EndFrame()
     {
         ThrowIfNotInFrame();
+        _inFrame = false;
+        if (_windowGone)
+        {
+            _clips.Clear();
+            PollInputEvents();
+            return;
+        }
+
         if (_clips.Count > 0)
         {
             EndScissorMode();
@@ -183,14 +227,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         EndBlendMode();
-        EndTextureMode();
-        ClearBackground(RlColor.Black);
-        var texture = _frame.Texture;
-        // Render targets are stored bottom-up; a negative source height flips them.
-        DrawTextureRec(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), Vector2.Zero, RlColor.White);
+        if (_keepLastFrame)
+        {
+            KeepFrame();
+        }
+
         EndDrawing();
-        _inFrame = false;
-        _presented = true;
         if (++_frameCount % SweepFrames == 0)
         {
             _textures.Sweep();
@@ -199,7 +241,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public void DrawRect(Rect rect, Vexel.Color color)
     {
-        if (rect.Width > 0f && rect.Height > 0f)
+        if (rect.Width > 0f && rect.Height > 0f && !_windowGone)
         {
             DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
         }
@@ -208,6 +250,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void DrawTexture(Vexel.Texture2D texture, Rect destination, Vexel.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (_windowGone)
+        {
+            return;
+        }
+
         var gpu = _textures.Get(texture);
         DrawTexturePro(
             gpu,
@@ -221,7 +268,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void DrawText(string text, Vector2 position, float fontSize, Vexel.Color color)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length == 0 || fontSize <= 0f)
+        if (text.Length == 0 || fontSize <= 0f || _windowGone)
         {
             return;
         }
@@ -259,10 +306,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void PushClip(Rect rect)
     {
         ThrowIfNotInFrame();
-        var outer = _clips.Count == 0 ? new Rect(0f, 0f, _frame.Texture.Width, _frame.Texture.Height) : _clips[^1];
+        var outer = _clips.Count == 0 ? new Rect(0f, 0f, Width, Height) : _clips[^1];
         var clip = rect.Intersect(outer);
         _clips.Add(clip);
-        Scissor(clip);
+        if (!_windowGone)
+        {
+            Scissor(clip);
+        }
     }
 
     public void PopClip()
@@ -274,6 +324,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         _clips.RemoveAt(_clips.Count - 1);
+        if (_windowGone)
+        {
+            return;
+        }
+
         if (_clips.Count == 0)
         {
             EndScissorMode();
@@ -284,23 +339,31 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
-    /// <summary>Call between frames. Writes PNG whatever the file's extension, creating its folder.</summary>
+    /// <summary>
+    /// Call between frames, on a window opened with <see cref="WindowOptions.KeepLastFrame"/>. Writes PNG
+    /// whatever the file's extension, creating its folder.
+    /// </summary>
     public void TakeScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_keepLastFrame)
+        {
+            throw new InvalidOperationException("this window keeps no frame for screenshots; open it with WindowOptions.KeepLastFrame");
+        }
+
         if (_inFrame)
         {
             throw new InvalidOperationException("TakeScreenshot writes the last presented frame; call it between frames");
         }
 
-        if (!_presented)
+        if (!_hasKeptFrame)
         {
             throw new InvalidOperationException("no frame has been presented yet");
         }
 
         var fullPath = Path.GetFullPath(path);
-        var image = LoadImageFromTexture(_frame.Texture);
+        var image = LoadImageFromTexture(_kept.Texture);
         byte[] png;
         try
         {
@@ -356,14 +419,22 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
 
         _disposed = true;
+        X11Hooks.Unhook();
         _textures.Dispose();
-        UnloadRenderTexture(_frame);
+        if (_hasKeptFrame)
+        {
+            UnloadRenderTexture(_kept);
+        }
+
         if (_ownsFont)
         {
+            // Back to raylib's own white pixel before the atlas goes.
+            SetShapesTexture(default, default);
             UnloadFont(_font);
         }
 
         CloseWindow();
+        X11Hooks.ReleaseErrorHandler();
         s_open = false;
     }
 
@@ -445,6 +516,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
             {
                 // Bilinear rather than mipmapped: trilinear sampling blurs text below about 20 pixels.
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                // raylib whitens the atlas's bottom-right 3 x 3 pixels; sampling the middle one stays white under the filter.
+                SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1f, 1f));
                 _font = font;
                 _ownsFont = true;
                 _spacingPerSize = 0f;
@@ -459,19 +532,33 @@ public sealed unsafe class RaylibPlatform : IPlatform
         _spacingPerSize = 0.1f;
     }
 
-    private void FitFrameToWindow()
+    /// <summary>Copies the back buffer aside before the swap; the copy follows the window's size.</summary>
+    private void KeepFrame()
     {
-        var width = GetScreenWidth();
-        var height = GetScreenHeight();
-        // A minimised window reports a zero size; keep the old target until it comes back.
-        if (width <= 0 || height <= 0 || (width == _frame.Texture.Width && height == _frame.Texture.Height))
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        // A minimised window reports a zero size; keep the last copy until it comes back.
+        if (width <= 0 || height <= 0)
         {
             return;
         }
 
-        UnloadRenderTexture(_frame);
-        _frame = LoadRenderTexture(width, height);
-        _presented = false;
+        if (!_hasKeptFrame || width != _kept.Texture.Width || height != _kept.Texture.Height)
+        {
+            if (_hasKeptFrame)
+            {
+                UnloadRenderTexture(_kept);
+            }
+
+            _kept = LoadRenderTexture(width, height);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _kept.Id);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        _hasKeptFrame = true;
     }
 
     private void EncodeUtf8(string text)
@@ -493,4 +580,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new InvalidOperationException("only between BeginFrame and EndFrame");
         }
     }
+
+    /// <summary>Raylib-cs binds this one without its parameters.</summary>
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int sourceX0, int sourceY0, int sourceX1, int sourceY1, int targetX0, int targetY0, int targetX1, int targetY1, int mask);
 }

@@ -11,6 +11,12 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Waits for the display's refresh when presenting; off only to measure frames.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Keeps a copy of each presented frame for screenshots, at the cost of one copy of the window a frame.</summary>
+    public bool KeepLastFrame { get; init; }
+
     /// <summary>A TrueType file to draw text with; null looks up DejaVu Sans on the system.</summary>
     public string? FontPath { get; init; }
 }

@@ -129,6 +129,21 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         return scene.PixelsOf(scene.AcceptButton);
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void A_window_destroyed_by_the_window_manager_quits_in_order()
+    {
+        using var game = Start();
+        var xdotool = new Xdotool(display.Display);
+        var window = xdotool.FindWindow(game.Id, s_windowTimeout);
+
+        xdotool.CloseWindow(window);
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
+        Assert.Contains("[Notice] Quit: window closed", game.Output);
+        Assert.Contains("Quit: window closed", File.ReadAllText(Path.Combine(_folder, "data", Program.LOG_FILE)));
+        Assert.True(File.Exists(Path.Combine(_folder, "data", FilePrefsStore.DefaultFileName)), "the preferences are saved at quit");
+    }
+
     /// <summary>Where the win button and the HUD label are drawn, from the same scene on a headless engine.</summary>
     private static (Rect Button, Rect Hud) Layout()
     {

@@ -12,6 +12,9 @@ public sealed class RaylibPlatformTests : IDisposable
     private static readonly Color Green = new(0f, 1f, 0f);
     private static readonly Color Blue = new(0f, 0f, 1f);
 
+    /// <summary>Screenshots read the kept copy of the last frame.</summary>
+    private static readonly WindowOptions s_kept = new() { KeepLastFrame = true };
+
     private readonly DisplayFixture _display;
     private readonly string _folder = Directory.CreateTempSubdirectory("zelk-raylib-").FullName;
     private int _shots;
@@ -39,7 +42,7 @@ public sealed class RaylibPlatformTests : IDisposable
     [WindowFact]
     public void Nested_clips_intersect_and_popping_restores_the_outer_clip()
     {
-        using var platform = new RaylibPlatform(new WindowOptions());
+        using var platform = new RaylibPlatform(s_kept);
 
         var png = Shoot(platform, Color.White, p =>
         {
@@ -64,7 +67,7 @@ public sealed class RaylibPlatformTests : IDisposable
     [WindowFact]
     public void A_texture_is_uploaded_again_when_its_version_changes()
     {
-        using var platform = new RaylibPlatform(new WindowOptions());
+        using var platform = new RaylibPlatform(s_kept);
         var texture = new Vexel.Texture2D(4, 4);
         var area = new Rect(100f, 100f, 100f, 100f);
         void Draw(RaylibPlatform p) => p.DrawTexture(texture, area, Color.White);
@@ -91,7 +94,7 @@ public sealed class RaylibPlatformTests : IDisposable
     [WindowFact]
     public void Text_is_drawn_inside_the_box_it_measures()
     {
-        using var platform = new RaylibPlatform(new WindowOptions());
+        using var platform = new RaylibPlatform(s_kept);
         if (SystemFont.FindDejaVuSans() is not null)
         {
             Assert.True(platform.HasTrueTypeFont);
@@ -122,7 +125,7 @@ public sealed class RaylibPlatformTests : IDisposable
         Log.AddSink(sink);
         try
         {
-            using var platform = new RaylibPlatform(new WindowOptions { FontPath = Path.Combine(_folder, "missing.ttf") });
+            using var platform = new RaylibPlatform(new WindowOptions { KeepLastFrame = true, FontPath = Path.Combine(_folder, "missing.ttf") });
 
             Assert.False(platform.HasTrueTypeFont);
             Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("built-in font", StringComparison.Ordinal));
@@ -144,7 +147,7 @@ public sealed class RaylibPlatformTests : IDisposable
         Log.AddSink(sink);
         try
         {
-            using var platform = new RaylibPlatform(new WindowOptions());
+            using var platform = new RaylibPlatform(s_kept);
             var shot = Path.Combine(_folder, "early.png");
 
             Assert.Throws<InvalidOperationException>(() => new RaylibPlatform(new WindowOptions()));
@@ -163,6 +166,14 @@ public sealed class RaylibPlatformTests : IDisposable
                 platform.OpenUrl(url);
                 Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message == "OpenUrl: not an http or https address: " + url);
             }
+
+            platform.Dispose();
+
+            using var unkept = new RaylibPlatform(new WindowOptions());
+            unkept.BeginFrame(Color.White);
+            unkept.EndFrame();
+            Assert.Throws<InvalidOperationException>(() => unkept.TakeScreenshot(shot));
+            Assert.False(File.Exists(shot));
         }
         finally
         {
@@ -170,10 +181,12 @@ public sealed class RaylibPlatformTests : IDisposable
         }
     }
 
-    [WindowFact]
-    public void Steady_frames_allocate_nothing()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_frames_allocate_nothing(bool keepLastFrame)
     {
-        using var platform = new RaylibPlatform(new WindowOptions());
+        using var platform = new RaylibPlatform(new WindowOptions { KeepLastFrame = keepLastFrame });
         platform.SetTargetFrameRate(0);
         var texture = new Vexel.Texture2D(8, 8);
         texture.Fill(Color.White);
@@ -215,7 +228,7 @@ public sealed class RaylibPlatformTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void After_a_resize_frames_and_screenshots_follow_the_new_size()
     {
-        using var platform = new RaylibPlatform(new WindowOptions());
+        using var platform = new RaylibPlatform(s_kept);
         Shoot(platform, Color.White, _ => { });
         var xdotool = new Xdotool(_display.Display);
         var window = xdotool.FindWindow(Environment.ProcessId, TimeSpan.FromSeconds(10));
@@ -238,7 +251,7 @@ public sealed class RaylibPlatformTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void Keys_and_typed_characters_reach_the_input_and_escape_does_not_close()
     {
-        using var platform = new RaylibPlatform(new WindowOptions());
+        using var platform = new RaylibPlatform(s_kept);
         var input = new PlatformInput();
         Shoot(platform, Color.White, _ => { });
         var xdotool = new Xdotool(_display.Display);
@@ -259,6 +272,60 @@ public sealed class RaylibPlatformTests : IDisposable
         Assert.Equal("aZ1!", new string([.. input.Typed]));
         Assert.True(platform.IsFocused);
         Assert.False(platform.CloseRequested);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Clicks_shorter_than_a_frame_are_each_reported_in_order()
+    {
+        using var platform = new RaylibPlatform(new WindowOptions());
+        // Frames of 100 ms hold several of xdotool's clicks each.
+        platform.SetTargetFrameRate(10);
+        var input = new PlatformInput();
+        RunFramesUntil(platform, input, () => true);
+        var xdotool = new Xdotool(_display.Display);
+        var window = xdotool.FindWindow(Environment.ProcessId, TimeSpan.FromSeconds(10));
+        var point = new Vector2(120f, 340f);
+
+        var clicking = Task.Run(() => xdotool.ClickRepeatedly(window, point, 10, TimeSpan.FromMilliseconds(20)));
+        var events = new List<PointerEvent>();
+        var mostInOnePoll = 0;
+        RunFramesUntil(platform, input, () =>
+        {
+            events.AddRange(input.PointerEvents);
+            mostInOnePoll = Math.Max(mostInOnePoll, input.PointerEvents.Count);
+            input.PointerEvents.Clear();
+            return clicking.IsCompleted && events.Count >= 20;
+        });
+        clicking.GetAwaiter().GetResult();
+
+        Assert.Equal(20, events.Count);
+        Assert.All(events.Select((e, i) => (e, i)), pair => Assert.Equal(new PointerEvent(pair.i % 2 == 0, point), pair.e));
+        Assert.True(mostInOnePoll >= 2, "no press and release fell into one frame, so the test showed nothing: " + mostInOnePoll);
+        Assert.False(input.PointerHeld);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_window_destroyed_from_outside_asks_to_close_and_the_backend_survives_the_x_errors()
+    {
+        // Xlib's own error handler would end this process at the first request on the destroyed window.
+        var platform = new RaylibPlatform(s_kept);
+        var input = new PlatformInput();
+        var xdotool = new Xdotool(_display.Display);
+        Shoot(platform, Color.White, _ => { });
+        var window = xdotool.FindWindow(Environment.ProcessId, TimeSpan.FromSeconds(10));
+
+        xdotool.CloseWindow(window);
+        RunFramesUntil(platform, input, () => platform.CloseRequested);
+
+        Assert.True(platform.CloseRequested);
+        // The engine finishes the frame it is in, and the game may still ask for its last frame.
+        var last = Shoot(platform, Color.White, _ => { });
+        Assert.Equal((540, 960), (last.Width, last.Height));
+        platform.Dispose();
+
+        using var next = new RaylibPlatform(new WindowOptions());
+        RunFramesUntil(next, input, () => true);
+        Assert.False(next.CloseRequested);
     }
 
     /// <summary>Presents empty frames, polling input, until the condition holds or five seconds pass.</summary>

@@ -80,6 +80,24 @@ public sealed class Xdotool(string display)
     /// <summary>Moves the pointer to a point of the window (origin top-left), presses the left button, holds it a few frames and lets go.</summary>
     public void Click(string window, Vector2 point)
     {
+        MoveTo(window, point);
+        Run(s_commandTimeout, "mousedown", "1");
+        Thread.Sleep(s_holdTime);
+        Run(s_commandTimeout, "mouseup", "1");
+    }
+
+    /// <summary>Clicks the left button <paramref name="count"/> times at a point of the window, as fast as xdotool clicks, <paramref name="gap"/> apart.</summary>
+    public void ClickRepeatedly(string window, Vector2 point, int count, TimeSpan gap)
+    {
+        MoveTo(window, point);
+        Run(s_commandTimeout, "click", "--repeat", count.ToString(CultureInfo.InvariantCulture), "--delay", ((int)gap.TotalMilliseconds).ToString(CultureInfo.InvariantCulture), "1");
+    }
+
+    /// <summary>Destroys a window from outside its process, as a window manager's forced close does.</summary>
+    public void CloseWindow(string window) => Run(s_commandTimeout, "windowclose", window);
+
+    private void MoveTo(string window, Vector2 point)
+    {
         var geometry = GetGeometry(window);
         var x = geometry.X + (int)MathF.Round(point.X);
         var y = geometry.Y + (int)MathF.Round(point.Y);
@@ -88,10 +106,6 @@ public sealed class Xdotool(string display)
         {
             Run(s_commandTimeout, "mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         }
-
-        Run(s_commandTimeout, "mousedown", "1");
-        Thread.Sleep(s_holdTime);
-        Run(s_commandTimeout, "mouseup", "1");
     }
 
     /// <summary>Reads the NAME=number lines that xdotool prints with --shell.</summary>
