@@ -13,7 +13,7 @@ public static class Resources
     private static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
     private static string s_root = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>The assets folder; defaults to <c>assets</c> next to the executable. Setting it drops the loaded textures.</summary>
+    /// <summary>The assets folder; defaults to <c>assets</c> next to the executable. Setting it drops the loaded textures and configuration assets.</summary>
     public static string Root
     {
         get => s_root;
@@ -25,20 +25,14 @@ public static class Resources
                 s_root = value;
                 s_textures.Clear();
             }
+
+            ConfigAsset.Clear();
         }
     }
 
-    /// <summary>The asset at <paramref name="path"/> as a <typeparamref name="T"/>, or null when there is none. Textures only for now.</summary>
+    /// <summary>The asset at <paramref name="path"/> as a <typeparamref name="T"/>, or null when there is none: a texture, else a configuration asset.</summary>
     public static T? Load<T>(string path)
-        where T : class
-    {
-        if (typeof(T) == typeof(Texture2D))
-        {
-            return LoadTexture(path) as T;
-        }
-
-        throw new NotSupportedException("Resources cannot load " + typeof(T).Name);
-    }
+        where T : class => typeof(T) == typeof(Texture2D) ? LoadTexture(path) as T : ConfigAsset.Load<T>(path);
 
     /// <summary>The shared texture at <paramref name="path"/>, or null when there is no image there.</summary>
     public static Texture2D? LoadTexture(string path)
@@ -80,6 +74,9 @@ public static class Resources
         var file = Find(path, [BinaryExtension]);
         return file is null ? null : ReadFile(file);
     }
+
+    /// <summary>The file of the asset at <paramref name="path"/> with <paramref name="extension"/>, or null when there is none or the path is refused.</summary>
+    internal static string? FindFile(string path, string extension) => Find(path, [extension]);
 
     private static byte[]? ReadFile(string file)
     {

@@ -216,7 +216,7 @@ public class EventController : Component
         }
 
         Object.SetActive(false);
-        consent.StartGetConsent(() =>
+        consent.StartGetConsent(Controllers.Get<ServicesController>()?.config, () =>
         {
             // A gate may answer twice, or after a scene load destroyed this bus: the bus starts once, if at all.
             if (IsDestroyed || IsRunning)

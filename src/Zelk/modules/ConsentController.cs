@@ -30,11 +30,9 @@ public class ConsentController : Component, IConsentGate
     /// <summary>The privacy-policy address of <see cref="PRIVACY_POLICY_SETTING"/>; by default a page of the local server.</summary>
     public static string PrivacyPolicyUrl => Settings.Get(PRIVACY_POLICY_SETTING, Endpoints.LOCAL_HOST + PRIVACY_POLICY_PATH);
 
-    void IConsentGate.StartGetConsent(Action onGetDone) => StartGetConsent(null, onGetDone);
-
     /// <summary>Shows the consent screen and calls <paramref name="onGetDone"/> once the player's consent is recorded.</summary>
     /// <param name="config">The services configuration; accepted and not used.</param>
-    public void StartGetConsent(object? config, Action? onGetDone)
+    public void StartGetConsent(ServicesConfig? config, Action? onGetDone)
     {
         canvasConsent?.SetActive(true);
         loadingObj?.SetActive(true);

@@ -12,8 +12,13 @@ public sealed class ConsentStandIn : Vexel.Component, IConsentGate
     /// <summary>The callback the bus handed over, for tests that answer more than once or late.</summary>
     public Action? Callback { get; private set; }
 
-    public void StartGetConsent(Action onGetDone)
+    /// <summary>The configuration the bus handed over.</summary>
+    public ServicesConfig? Config { get; private set; }
+
+    public void StartGetConsent(ServicesConfig? config, Action? onGetDone)
     {
+        ArgumentNullException.ThrowIfNull(onGetDone);
+        Config = config;
         Callback = onGetDone;
         if (AlreadyGranted)
         {
