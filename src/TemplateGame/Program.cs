@@ -1,3 +1,5 @@
+using Sdks.AppEvents;
+using Sdks.Attribution;
 using Vexel;
 using Vexel.Raylib;
 
@@ -11,6 +13,11 @@ namespace TemplateGame;
 public static class Program
 {
     public const string LOG_FILE = "game.log";
+
+    /// <summary>The setting that holds the game's identifier with the app-events service.</summary>
+    public const string APP_EVENTS_ID_SETTING = "sdk.appEventsAppId";
+
+    public const string DEFAULT_APP_EVENTS_ID = "zelk-template";
 
     public static int Main(string[] args)
     {
@@ -60,6 +67,13 @@ public static class Program
     private static void Run(GameOptions options)
     {
         Prefs.Store = new FilePrefsStore();
+        // The SDK stand-ins write their output into the data folder.
+        AppEventsSdk.Configure(new AppEventsSettings
+        {
+            AppId = Settings.Get(APP_EVENTS_ID_SETTING, DEFAULT_APP_EVENTS_ID),
+            DataFolder = App.DataFolder,
+        });
+        AttributionTracker.SetDataFolder(App.DataFolder);
         using IPlatform platform = options.Headless
             ? new HeadlessPlatform { PaceToTargetFrameRate = true }
             : new RaylibPlatform(new WindowOptions { Title = "Zelk" });
@@ -67,6 +81,13 @@ public static class Program
         {
             MainScene.Register(engine.Scenes);
             engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
+            if (options.Autoplay is { } steps)
+            {
+                var autoplay = new SceneObject("Autoplay");
+                autoplay.MarkSurviveSceneLoads();
+                autoplay.AddComponent<Autoplay>().Steps = steps;
+            }
+
             engine.Run(options.Frames ?? 0);
         }
 
