@@ -161,8 +161,9 @@ public class ServicesController : Component, IController, IEventListener, IEvent
         Init();
         InitServices();
 
+        // An empty stored address counts as none, whichever encrypted store holds it.
         var url = m_DataSecure!.GetString(SERVER_URL_KEY, TimeServerModule.REQUEST_URL);
-        m_TimeServer!.SetServerURL(url);
+        m_TimeServer!.SetServerURL(string.IsNullOrEmpty(url) ? TimeServerModule.REQUEST_URL : url);
         m_TimeServer.SetCheckType(m_ServiceData.timeCheckType);
         m_TimeServer.RequestTimeAuto(TIME_REQUEST_INTERVAL, OnTimeServer);
         StartTask(IE_CountOneSec());
