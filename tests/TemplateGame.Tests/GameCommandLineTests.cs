@@ -12,6 +12,7 @@ public sealed class GameCommandLineTests
     [InlineData(new[] { "--help" }, 0, "--screenshot FILE", "")]
     [InlineData(new[] { "--frames", "many" }, 2, "", "--frames needs a whole number above 0, not 'many'")]
     [InlineData(new[] { "--fullscreen" }, 2, "", "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--headless", "--autoplay", "win,fly" }, 2, "", "--autoplay has an unknown step 'fly'")]
     public void Exit_code_and_message(string[] arguments, int exitCode, string inOutput, string inErrors)
     {
         using var game = GameProcess.Start(display: null, arguments);

@@ -4,20 +4,29 @@ using Zelk;
 
 namespace TemplateGame.Tests.Scenes;
 
-/// <summary>The first scene on a headless engine of the window's size, with fresh framework statics.</summary>
+/// <summary>
+/// The first scene on a headless engine of the window's size, with fresh framework statics; unless told
+/// otherwise the player accepted the consent screen on an earlier run, so the bus starts at once.
+/// </summary>
 public sealed class HeadlessScene : IDisposable
 {
-    public HeadlessScene(bool editor = true)
+    public HeadlessScene(bool editor = true, bool consented = true, Action? beforeLoad = null)
     {
         StaticStores.Reset();
         Log.Reset();
         Log.RemoveSink(Log.Sinks[0]);
         Log.AddSink(LogSink);
         Prefs.Store = new MemoryPrefsStore();
+        if (consented)
+        {
+            Prefs.SetInt(ConsentMock.IS_ACCEPT_CONSENT, 1);
+        }
+
         App.IsEditor = editor;
         Engine = new Engine(Platform);
         MainScene.Register(Engine.Scenes);
         Engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
+        beforeLoad?.Invoke();
         Step(2);
     }
 
@@ -59,6 +68,8 @@ public sealed class HeadlessScene : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        Sdks.AppEvents.AppEventsSdk.Reset();
+        Sdks.Attribution.AttributionTracker.Reset();
         StaticStores.Reset();
         Prefs.Store = new MemoryPrefsStore();
         App.IsEditor = false;
