@@ -22,6 +22,32 @@ public sealed class GameCommandLineTests
         Assert.Contains(inErrors, game.Errors);
     }
 
+    [Theory]
+    [InlineData(false, "Kochava AppID: ")]
+    [InlineData(true, "AnalyticMockEvent AB_InterAds: ")]
+    public void Device_and_editor_runs_start_the_hub_with_their_analytics(bool editor, string line)
+    {
+        var data = Directory.CreateTempSubdirectory("zelk-run-").FullName;
+        try
+        {
+            string[] mode = editor ? ["--editor"] : [];
+            using var game = GameProcess.Start(display: null, [.. mode, "--headless", "--data-dir", data, "--autoplay", "accept,win"]);
+            Assert.True(game.WaitForOutput("[Notice] Autoplay done", s_exitTimeout), game.Describe());
+            game.Signal(Posix.SIGTERM);
+
+            Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
+            Assert.Contains(line, game.Output);
+            // The app-events stand-in writes its file on a device run only; the editor logs instead.
+            var events = Path.Combine(data, Sdks.AppEvents.AppEventsSdk.EventsFileName);
+            Assert.Equal(!editor, File.Exists(events) && File.ReadAllText(events).Contains("\"name\":\"game_over\"", StringComparison.Ordinal));
+            Assert.Equal(!editor, File.Exists(Path.Combine(data, Sdks.Attribution.AttributionTracker.RecordFileName)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_a_window_run_fails_with_a_reason()
     {

@@ -111,6 +111,18 @@ public sealed class MainSceneTests
         using var scene = new HeadlessScene(editor: false);
         scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;
         scene.Step(120);
+        // The app-events SDK's start comes back from its worker thread once; steady state begins after it.
+        var setUp = Controllers.Get<ServicesController>()!.SetUpFacebook!;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (setUp.GetState() == SdkState.Initializing && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            scene.Step();
+        }
+
+        Assert.NotEqual(SdkState.Initializing, setUp.GetState());
+
+        scene.Step(2);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         scene.Step(300);

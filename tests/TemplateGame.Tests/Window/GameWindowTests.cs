@@ -87,7 +87,14 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
 
     private static Rect Inset(Rect rect) => new(rect.X + 20f, rect.Y + 20f, rect.Width - 40f, rect.Height - 40f);
 
-    // Editor runs keep info lines in the log, which these tests read.
-    private GameProcess Start(params string[] arguments) =>
-        GameProcess.Start(display.Display, ["--editor", "--data-dir", Path.Combine(_folder, "data"), .. arguments]);
+    // Editor runs keep info lines in the log, which these tests read. The player accepted the consent screen
+    // on an earlier run, so the game is what the window shows.
+    private GameProcess Start(params string[] arguments)
+    {
+        var data = Path.Combine(_folder, "data");
+        var prefs = new FilePrefsStore(Path.Combine(data, FilePrefsStore.DefaultFileName));
+        prefs.SetInt(Zelk.ConsentMock.IS_ACCEPT_CONSENT, 1);
+        prefs.Save();
+        return GameProcess.Start(display.Display, ["--editor", "--data-dir", data, .. arguments]);
+    }
 }

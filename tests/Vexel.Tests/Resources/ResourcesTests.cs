@@ -104,8 +104,12 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
-    public void Other_asset_types_are_not_supported()
+    public void Other_asset_types_load_as_configuration_assets()
     {
-        Assert.Throws<NotSupportedException>(() => Vexel.Resources.Load<string>("x"));
+        Write("config/x.json", "\"text\""u8.ToArray());
+
+        Assert.Equal("text", Vexel.Resources.Load<string>("config/x"));
+        Assert.Null(Vexel.Resources.Load<string>("config/none"));
+        Assert.Contains("Config asset missing: config/none", _log.Sink.Messages);
     }
 }
