@@ -18,6 +18,9 @@ public sealed record GameOptions
           --screenshot FILE  write a PNG of the last frame to FILE, a name ending in .png (window runs only)
           --data-dir DIR     keep preferences, logs and SDK output in DIR
           --editor           run with the editor flag set (stand-alone services)
+          --autoplay STEPS   play a script of comma-separated steps, one every half
+                             second: accept, win, lose, next, retry, restart,
+                             wait:SECONDS (the pause before the next step)
           --help             show this text
 
         """;
@@ -35,6 +38,9 @@ public sealed record GameOptions
     public string? DataDir { get; init; }
 
     public bool Editor { get; init; }
+
+    /// <summary>The scripted steps of <c>--autoplay</c>; null when the player plays.</summary>
+    public IReadOnlyList<AutoplayStep>? Autoplay { get; init; }
 
     public bool Help { get; init; }
 
@@ -158,6 +164,15 @@ public sealed record GameOptions
                     }
 
                     parsed = parsed with { DataDir = folder };
+                    break;
+                case "--autoplay":
+                    if (!TakeValue(args, ref i, out var script, out error)
+                        || !AutoplayStep.TryParseList(script, out var steps, out error))
+                    {
+                        return false;
+                    }
+
+                    parsed = parsed with { Autoplay = steps };
                     break;
                 default:
                     error = "unknown option '" + name + "'";

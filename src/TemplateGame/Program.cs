@@ -1,4 +1,6 @@
 using System.Globalization;
+using Sdks.AppEvents;
+using Sdks.Attribution;
 using Vexel;
 using Vexel.Raylib;
 using Zelk;
@@ -9,15 +11,17 @@ namespace TemplateGame;
 /// Starts the game: takes the quit signals, reads the command line, checks and locks the data folder,
 /// opens the log file and the preference file, and runs the engine over the first scene until a quit
 /// (the window's close button, a signal, the frame limit), which saves the preferences.
-/// Exit codes: 0 after an orderly quit, 1 when the run fails or the configuration asset does not load, 2 for an unusable command line or path,
+/// Exit codes: 0 after an orderly quit, 1 when the run fails or a configuration asset does not load, 2 for an unusable command line or path,
 /// 3 when another process holds the data folder.
 /// </summary>
 public static class Program
 {
     public const string LOG_FILE = "game.log";
 
-    /// <summary>The game's configuration asset, checked before the window opens.</summary>
-    public const string GAME_CONFIG = "config/GameConfig";
+    /// <summary>The setting that holds the game's identifier with the app-events service.</summary>
+    public const string APP_EVENTS_ID_SETTING = "sdk.appEventsAppId";
+
+    public const string DEFAULT_APP_EVENTS_ID = "zelk-template";
 
     public static int Main(string[] args)
     {
@@ -111,9 +115,17 @@ public static class Program
         return null;
     }
 
-    /// <summary>What is wrong with the game's configuration asset (file, line and position), or null when it loads.</summary>
-    private static string? CheckConfiguration() =>
-        new ConfigAssetCache().TryLoad<GameConfig>(GAME_CONFIG, out _, out var problem) ? null : problem;
+    /// <summary>What is wrong with the game's configuration assets (file, line and position), or null when they load.</summary>
+    private static string? CheckConfiguration()
+    {
+        var assets = new ConfigAssetCache();
+        if (!assets.TryLoad<GameConfig>(MainScene.GAME_CONFIG, out _, out var problem))
+        {
+            return problem;
+        }
+
+        return assets.TryLoad<ServicesConfig>(MainScene.SERVICES_CONFIG, out _, out problem) ? null : problem;
+    }
 
     private static IPlatform CreatePlatform(GameOptions options)
     {
@@ -155,6 +167,13 @@ public static class Program
     private static void Run(GameOptions options, QuitSignals signals)
     {
         Prefs.Store = new FilePrefsStore();
+        // The SDK stand-ins write their output into the data folder.
+        AppEventsSdk.Configure(new AppEventsSettings
+        {
+            AppId = Settings.Get(APP_EVENTS_ID_SETTING, DEFAULT_APP_EVENTS_ID),
+            DataFolder = App.DataFolder,
+        });
+        AttributionTracker.SetDataFolder(App.DataFolder);
         using var platform = CreatePlatform(options);
         using (var engine = new Engine(platform))
         {
@@ -163,6 +182,13 @@ public static class Program
             ready.MarkSurviveSceneLoads();
             MainScene.Register(engine.Scenes);
             engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
+            if (options.Autoplay is { } steps)
+            {
+                var autoplay = new SceneObject("Autoplay");
+                autoplay.MarkSurviveSceneLoads();
+                autoplay.AddComponent<Autoplay>().Steps = steps;
+            }
+
             engine.Run(options.Frames ?? 0, signals);
         }
 

@@ -19,6 +19,16 @@ public class GameOptionsTests
         { ["-h"], new GameOptions { Help = true } },
     };
 
+    [Fact]
+    public void An_autoplay_script_is_read_step_by_step()
+    {
+        Assert.True(GameOptions.TryParse(["--autoplay", "accept,win,lose,next,retry,restart,wait:1.5"], out var options, out var error), error);
+
+        Assert.Equal(
+            [new("accept"), new("win"), new("lose"), new("next"), new("retry"), new("restart"), new AutoplayStep("wait", 1.5f)],
+            options.Autoplay!);
+    }
+
     [Theory]
     [MemberData(nameof(Valid))]
     public void Valid_command_lines(string[] args, GameOptions expected)
@@ -46,6 +56,11 @@ public class GameOptionsTests
     [InlineData(new[] { "--data-dir", "--editor" }, "--data-dir needs a value")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window, so it cannot go with --headless")]
     [InlineData(new[] { "--window" }, "unknown option '--window'")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs a value")]
+    [InlineData(new[] { "--autoplay", "win,jump" }, "--autoplay has an unknown step 'jump' (steps: " + AutoplayStep.Names + ")")]
+    [InlineData(new[] { "--autoplay", "win,,lose" }, "--autoplay has an unknown step '' (steps: " + AutoplayStep.Names + ")")]
+    [InlineData(new[] { "--autoplay", "wait:-1" }, "--autoplay has an unknown step 'wait:-1' (steps: " + AutoplayStep.Names + ")")]
+    [InlineData(new[] { "--autoplay", "wait:" }, "--autoplay has an unknown step 'wait:' (steps: " + AutoplayStep.Names + ")")]
     [InlineData(new[] { "frames=3" }, "unknown option 'frames=3'")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expected)
     {

@@ -8,12 +8,16 @@ namespace TemplateGame;
 
 /// <summary>
 /// The template's first scene, authored in code: the camera, the UI input router, the bus with its
-/// controllers, a canvas with a title that fades in, a label and a button that raises a level event through the bus, and the
+/// controllers (player data, services hub and level flow first, with their configuration assets), a canvas
+/// with a title that fades in, a label and a button that raises a level event through the bus, and the
 /// consent canvas over it all, which holds the bus back until the player has accepted.
 /// </summary>
 public static class MainScene
 {
     public const int BUILD_INDEX = 0;
+
+    public const string SERVICES_CONFIG = "config/ServicesConfig";
+    public const string GAME_CONFIG = "config/GameConfig";
 
     public static readonly Color Background = Color.FromRgb(236, 239, 244);
     public static readonly Color ButtonColor = Color.FromRgb(46, 125, 50);
@@ -44,6 +48,9 @@ public static class MainScene
 
         var bus = new SceneObject("EventController").AddComponent<EventController>();
         bus.m_SceneRootObj = canvas;
+        new SceneObject("DataController", bus.Node).AddComponent<DataController>().m_GameConfig = Resources.Load<GameConfig>(GAME_CONFIG);
+        new SceneObject("ServicesController", bus.Node).AddComponent<ServicesController>().config = Resources.Load<ServicesConfig>(SERVICES_CONFIG);
+        new SceneObject("GameController", bus.Node).AddComponent<GameController>();
         new SceneObject("WinCounterController", bus.Node).AddComponent<WinCounterController>();
         new SceneObject("HudController", bus.Node).AddComponent<HudController>().m_Label = hudLabel;
     }

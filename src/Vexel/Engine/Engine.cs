@@ -24,6 +24,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineSystem> _systems = [];
     private readonly EngineSystem[][] _byStage;
     private readonly PlatformInput _input = new();
+    private readonly List<PointerEvent> _injected = [];
     private double _fixedAccumulator;
     private bool _focused = true;
     private bool _hasDestroyed;
@@ -121,6 +122,18 @@ public sealed class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(reason);
         Interlocked.CompareExchange(ref _quitReason, reason, null);
+    }
+
+    /// <summary>
+    /// Adds a press or release (drawing coordinates) after what the backend reports at the next poll, so scripted
+    /// input takes the same path as the player's, whatever the backend. Safe from any thread.
+    /// </summary>
+    public void InjectPointer(PointerEvent pointerEvent)
+    {
+        lock (_injected)
+        {
+            _injected.Add(pointerEvent);
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
@@ -296,6 +309,12 @@ public sealed class Engine : IDisposable
     private void PollPlatform()
     {
         Platform.PollInput(_input);
+        lock (_injected)
+        {
+            _input.PointerEvents.AddRange(_injected);
+            _injected.Clear();
+        }
+
         Input.Update(_input, ScreenSpace);
         if (Platform.CloseRequested)
         {

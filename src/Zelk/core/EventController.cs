@@ -226,9 +226,7 @@ public class EventController : Component
         }
 
         Object.SetActive(false);
-
-        // The consent flow reads no configuration, and there is no services hub to take one from.
-        consent.StartGetConsent(null, () =>
+        consent.StartGetConsent(Controllers.Get<ServicesController>()?.config, () =>
         {
             // A gate may answer twice, or after a scene load destroyed this bus: the bus starts once, if at all.
             if (IsDestroyed || IsRunning)

@@ -3,6 +3,9 @@ namespace Zelk;
 /// <summary>The framework's data accessors for data objects; the receiver is not used.</summary>
 public static class IDataExt
 {
+    /// <summary>The services hub; null until the bus has registered it.</summary>
+    public static ServicesController Services(this IData self) => Controllers.Get<ServicesController>()!;
+
     public static Game Game(this IData self) => Pool.Get<Game>();
 
     public static GamePlayGroup GamePlay(this IData self) => Pool.Get<GamePlayGroup>();

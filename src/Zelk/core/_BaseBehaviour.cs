@@ -6,6 +6,9 @@ namespace Zelk;
 /// </summary>
 public class _BaseBehaviour : BaseBehaviour
 {
+    /// <summary>The services hub; null until the bus has registered it.</summary>
+    protected static ServicesController Services => Controllers.Get<ServicesController>()!;
+
     protected static Game Game => Pool.Get<Game>();
 
     protected static GamePlayGroup GamePlay => Pool.Get<GamePlayGroup>();

@@ -9,7 +9,7 @@ namespace Zelk;
 /// and the name of the analytics event that reports it.
 /// </summary>
 [Serializable]
-public class ABTestConfig
+public class ABTestConfig : ConfigAsset
 {
     public string KeyName = string.Empty;
     public bool IsActive;

@@ -35,7 +35,7 @@ public class ConsentController : Component
     /// once when it was recorded before, else when the player presses accept.
     /// </summary>
     /// <param name="config">The services configuration; accepted and not used.</param>
-    public void StartGetConsent(object? config, Action? onGetDone)
+    public void StartGetConsent(ServicesConfig? config, Action? onGetDone)
     {
         canvasConsent?.SetActive(true);
         loadingObj?.SetActive(true);

@@ -6,13 +6,14 @@ namespace TemplateGame.Tests.Scenes;
 
 /// <summary>
 /// The first scene on a headless engine of the window's size, in a fresh process scope; by default as on a
-/// later launch, with the player's consent recorded, so the bus starts at once.
+/// later launch, with the player's consent recorded, so the bus starts at once. <paramref name="beforeLoad"/>
+/// runs after the scene is asked for and before its first frames.
 /// </summary>
 public sealed class HeadlessScene : IDisposable
 {
     private readonly EngineScope _scope;
 
-    public HeadlessScene(bool editor = true, bool consented = true)
+    public HeadlessScene(bool editor = true, bool consented = true, Action? beforeLoad = null)
     {
         _scope = new EngineScope(540, 960, editor);
         if (consented)
@@ -22,6 +23,7 @@ public sealed class HeadlessScene : IDisposable
 
         MainScene.Register(Engine.Scenes);
         Engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
+        beforeLoad?.Invoke();
         Step(2);
     }
 

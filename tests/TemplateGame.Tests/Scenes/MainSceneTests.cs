@@ -13,11 +13,61 @@ public sealed class MainSceneTests
         using var scene = new HeadlessScene();
 
         Assert.True(EventController.Instance!.IsRunning);
+        Assert.NotNull(Controllers.Get<DataController>());
+        Assert.True(Controllers.Get<ServicesController>()!.isInitAwake);
+        Assert.NotNull(Controllers.Get<GameController>());
         Assert.NotNull(Controllers.Get<WinCounterController>());
         Assert.NotNull(Controllers.Get<HudController>());
         Assert.Equal("Press the button", scene.HudLabel.Text);
         Assert.Equal(60, App.TargetFrameRate);
         Assert.Equal(60, scene.Platform.TargetFrameRate);
+    }
+
+    [Fact]
+    public void The_scene_wires_the_configuration_assets_and_starts_the_first_level()
+    {
+        using var scene = new HeadlessScene();
+        var config = Controllers.Get<ServicesController>()!.config!;
+
+        Assert.Same(Resources.Load<ServicesConfig>(MainScene.SERVICES_CONFIG), config);
+        Assert.Equal("AB_InterAds", Assert.Single(config.abTestConfigs).KeyName);
+        Assert.False(string.IsNullOrEmpty(config.kochavaConfig.androidID) || string.IsNullOrEmpty(config.kochavaConfig.iosID));
+        Assert.Same(Resources.Load<GameConfig>(MainScene.GAME_CONFIG), Pool.Get<GameConfig>());
+        Assert.True(Controllers.Get<ServicesController>()!.ABTest()!.HasValue("AB_InterAds"));
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+        Assert.Contains(scene.LogSink.Messages, m => m.StartsWith("AnalyticMockEvent play_level: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Autoplay_accepts_the_consent_through_the_pointer_then_plays_levels_every_half_second()
+    {
+        using var scene = new HeadlessScene(consented: false, beforeLoad: () =>
+        {
+            Assert.True(AutoplayStep.TryParseList("accept,win,wait:2,next,lose,retry", out var steps, out _));
+            var autoplay = new SceneObject("Autoplay");
+            autoplay.MarkSurviveSceneLoads();
+            autoplay.AddComponent<Autoplay>().Steps = steps;
+        });
+        Assert.False(EventController.Instance!.IsRunning);
+
+        // Steps come every 30 frames of 1/60 s; each check sits a few frames after its step is due.
+        scene.Step(35);
+        Assert.True(EventController.Instance.IsRunning);
+        Assert.True(Prefs.HasKey(ConsentMock.IS_ACCEPT_CONSENT));
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+        scene.Step(30);
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
+        scene.Step(105);
+        Assert.Equal((GameState.Win, 2), (Pool.Get<Game>().gameState, Pool.Get<PlayerSecret>().level));
+        scene.Step(20);
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+        scene.Step(70);
+
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+        Assert.Equal(2, Pool.Get<PlayerSecret>().level);
+        Assert.Equal(
+            ["Autoplay: accept", "Autoplay: win", "Autoplay: next", "Autoplay: lose", "Autoplay: retry", "Autoplay done"],
+            scene.LogSink.Messages.Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -137,6 +187,18 @@ public sealed class MainSceneTests
         using var scene = new HeadlessScene(editor: false);
         scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;
         scene.Step(120);
+        // The app-events SDK's start comes back from its worker thread once; steady state begins after it.
+        var setUp = Controllers.Get<ServicesController>()!.SetUpFacebook!;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (setUp.GetState() == SdkState.Initializing && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            scene.Step();
+        }
+
+        Assert.NotEqual(SdkState.Initializing, setUp.GetState());
+
+        scene.Step(2);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         scene.Step(300);

@@ -1,0 +1,54 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace TemplateGame;
+
+/// <summary>One step of a scripted run: a player's action, or a wait that sets the pause before the next action.</summary>
+public sealed record AutoplayStep(string Action, float Seconds = 0f)
+{
+    public const string Accept = "accept";
+    public const string Win = "win";
+    public const string Lose = "lose";
+    public const string Next = "next";
+    public const string Retry = "retry";
+    public const string Restart = "restart";
+    public const string Wait = "wait";
+
+    public const string Names = "accept, win, lose, next, retry, restart, wait:SECONDS";
+
+    private static readonly string[] s_actions = [Accept, Win, Lose, Next, Retry, Restart];
+
+    public bool IsWait => Action == Wait;
+
+    /// <summary>Steps separated by commas; false with a one-line reason for an empty or unknown step or a bad wait.</summary>
+    public static bool TryParseList(string text, [NotNullWhen(true)] out IReadOnlyList<AutoplayStep>? steps, [NotNullWhen(false)] out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var parsed = new List<AutoplayStep>();
+        foreach (var part in text.Split(','))
+        {
+            var name = part.Trim();
+            if (s_actions.Contains(name, StringComparer.Ordinal))
+            {
+                parsed.Add(new AutoplayStep(name));
+                continue;
+            }
+
+            if (name.StartsWith(Wait + ":", StringComparison.Ordinal)
+                && float.TryParse(name.AsSpan(Wait.Length + 1), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                && float.IsFinite(seconds))
+            {
+                parsed.Add(new AutoplayStep(Wait, seconds));
+                continue;
+            }
+
+            steps = null;
+            error = "--autoplay has an unknown step '" + name + "' (steps: " + Names + ")";
+            return false;
+        }
+
+        steps = parsed;
+        error = null;
+        return true;
+    }
+}
