@@ -35,6 +35,12 @@ public class ServicesConfig : ConfigAsset
     /// <summary>The remote switch for custom events on the remote-configurable back end; may be null.</summary>
     public RemoteConfigData? remoteCustomEventFirebase;
 
+    /// <summary>Advert options with their eCPM, as authored.</summary>
+    public EcpmAdConfig[] EcpmAds = [];
+
+    /// <summary>The options highest eCPM first; filled from <see cref="EcpmAds"/> when empty.</summary>
+    public EcpmAdConfig[] EcpmAdsWaterfall = [];
+
     public bool isTestRemoteConfig;
     public List<RemoteConfigData>? remoteConfigs;
     public string GDPR_KEY = "Gdpr";
@@ -50,6 +56,9 @@ public class ServicesConfig : ConfigAsset
 
         return remoteConfigs;
     }
+
+    /// <summary>The authored waterfall, else <see cref="EcpmAds"/> itself sorted highest eCPM first and kept as the waterfall.</summary>
+    public EcpmAdConfig[] GetEcpmAdsWaterfall() => EcpmAdsWaterfall = EcpmAdsModule.GetEcpmAdsWaterfall(EcpmAdsWaterfall, EcpmAds);
 
     /// <summary>One identifier per target platform.</summary>
     [Serializable]

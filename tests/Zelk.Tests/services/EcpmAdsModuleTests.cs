@@ -205,13 +205,17 @@ public sealed class EcpmAdsModuleTests : IDisposable
         EcpmAdConfig Option(double ecpm) => new() { Ecpm = ecpm };
         EcpmAdConfig[] ecpmAds = [Option(1), Option(3), Option(2)];
 
-        var waterfall = EcpmAdsModule.GetEcpmAdsWaterfall([], ecpmAds);
+        var config = new ServicesConfig { EcpmAds = ecpmAds };
+
+        var waterfall = config.GetEcpmAdsWaterfall();
 
         Assert.Same(ecpmAds, waterfall);
+        Assert.Same(ecpmAds, config.EcpmAdsWaterfall);
         Assert.Equal([3.0, 2.0, 1.0], ecpmAds.Select(o => o.Ecpm));
 
         EcpmAdConfig[] authored = [Option(1), Option(5)];
-        Assert.Same(authored, EcpmAdsModule.GetEcpmAdsWaterfall(authored, ecpmAds));
+        config.EcpmAdsWaterfall = authored;
+        Assert.Same(authored, config.GetEcpmAdsWaterfall());
         Assert.Equal([1.0, 5.0], authored.Select(o => o.Ecpm));
         Assert.Empty(EcpmAdsModule.GetEcpmAdsWaterfall(null, []));
     }
