@@ -78,6 +78,11 @@ public sealed record GameOptions
             parts.Add("--screenshot " + Quoted(Screenshot));
         }
 
+        if (Autoplay is { } steps)
+        {
+            parts.Add("--autoplay " + string.Join(',', steps));
+        }
+
         return parts.Count == 0 ? "none" : string.Join(' ', parts);
     }
 

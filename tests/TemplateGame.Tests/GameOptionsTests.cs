@@ -72,6 +72,7 @@ public class GameOptionsTests
     [Theory]
     [InlineData(new string[0], "none")]
     [InlineData(new[] { "--screenshot", "/tmp/a b/last.png", "--frames", "3", "--editor" }, "--editor --frames 3 --screenshot '/tmp/a b/last.png'")]
+    [InlineData(new[] { "--autoplay", "accept, win,wait:1.5", "--headless" }, "--headless --autoplay accept,win,wait:1.5")]
     [InlineData(new[] { "--data-dir", "/srv/zelk", "--max-fps", "0", "--headless" }, "--headless --max-fps 0 --data-dir /srv/zelk")]
     public void The_run_log_shows_the_options_as_one_command_line(string[] args, string expected)
     {

@@ -20,6 +20,9 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
 
     public bool IsWait => Action == Wait;
 
+    /// <summary>The step as written on the command line.</summary>
+    public override string ToString() => IsWait ? Wait + ":" + Seconds.ToString(CultureInfo.InvariantCulture) : Action;
+
     /// <summary>Steps separated by commas; false with a one-line reason for an empty or unknown step or a bad wait.</summary>
     public static bool TryParseList(string text, [NotNullWhen(true)] out IReadOnlyList<AutoplayStep>? steps, [NotNullWhen(false)] out string? error)
     {
