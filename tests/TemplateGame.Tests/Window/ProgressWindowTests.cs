@@ -19,6 +19,7 @@ public sealed class ProgressWindowTests(DisplayFixture display) : IDisposable
     [WindowTheory(NeedsXdotool = true)]
     [InlineData("close button")]
     [InlineData("SIGTERM")]
+    [InlineData("window manager")]
     public void The_level_survives_a_quit_and_the_next_run_plays_on_from_it(string quit)
     {
         using (var first = Start("accept,win,next,win,next"))
@@ -47,11 +48,42 @@ public sealed class ProgressWindowTests(DisplayFixture display) : IDisposable
         Assert.True(File.Exists(Path.Combine(DataDir, Sdks.Attribution.AttributionTracker.RecordFileName)));
     }
 
+    /// <summary>
+    /// The level is saved at pause and quit only, so a killed game starts its next run at the level of the last save;
+    /// the consent saved at the accept and the preference file itself come through whole.
+    /// </summary>
+    [WindowFact(NeedsXdotool = true)]
+    public void A_killed_game_loses_only_the_levels_since_the_last_save()
+    {
+        using (var first = Start("accept,win,next,win,next"))
+        {
+            Assert.True(first.WaitForOutput("[Notice] Autoplay done", s_timeout), first.Describe());
+            first.Kill();
+        }
+
+        using (var second = Start("win"))
+        {
+            Assert.True(second.WaitForOutput("[Notice] Autoplay done", s_timeout), second.Describe());
+            Assert.DoesNotContain("Consent panel shown", second.Output);
+            second.Signal(Posix.SIGTERM);
+            Assert.True(second.WaitForExit(s_timeout) == 0, second.Describe());
+        }
+
+        Assert.Equal([1, 2, 3, 1], Events().Where(e => e.Name == "play_level").Select(e => e.Level));
+        Assert.Empty(Directory.GetFiles(DataDir, "prefs.dat.corrupt-*"));
+    }
+
     private void Quit(GameProcess game, string window, string how)
     {
         if (how == "SIGTERM")
         {
             game.Signal(Posix.SIGTERM);
+            return;
+        }
+
+        if (how == "window manager")
+        {
+            new Xdotool(display.Display).CloseWindow(window);
             return;
         }
 
