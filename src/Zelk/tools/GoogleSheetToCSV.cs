@@ -170,8 +170,9 @@ public sealed class GoogleSheetToCSV : Component
         for (var i = skipFirstLine ? 1 : 0; i < lines.Length; i++)
         {
             var cells = s_split.Split(lines[i]);
-            var row = new List<string>(Math.Min(columns, cells.Length));
-            for (var c = 0; c < row.Capacity; c++)
+            var count = Math.Min(columns, cells.Length);
+            var row = new List<string>(count);
+            for (var c = 0; c < count; c++)
             {
                 row.Add(DecodeSpecialCharsFromCSV(cells[c]));
             }
