@@ -45,7 +45,7 @@ public class Recorder : Component
     /// <summary>Journalled in the repaint pass only, once a frame.</summary>
     protected override void OnGui()
     {
-        if (RecordFrames && Gui.Event.Type == GuiEventType.Repaint)
+        if (RecordFrames && Vexel.Gui.Event.Type == GuiEventType.Repaint)
         {
             Note("gui");
         }
