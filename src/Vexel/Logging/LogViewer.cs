@@ -56,7 +56,7 @@ public sealed class LogViewer : EngineSystem, IGuiDrawer
 
     public bool IsShown { get; private set; }
 
-    /// <summary>The lines as shown, oldest first, after the filters, the search and collapsing; brought up to date once a frame while shown.</summary>
+    /// <summary>The lines as shown, oldest first, after the filters, the search and collapsing; new lines join once a frame while shown, before the GUI passes.</summary>
     public IReadOnlyList<Row> Rows => _rows;
 
     /// <summary>The line whose details and stack trace show, or null.</summary>
@@ -99,7 +99,7 @@ public sealed class LogViewer : EngineSystem, IGuiDrawer
             if (value != _search)
             {
                 _search = value;
-                _dirty = true;
+                Invalidate();
             }
         }
     }
@@ -194,7 +194,17 @@ public sealed class LogViewer : EngineSystem, IGuiDrawer
         if (field != value)
         {
             field = value;
-            _dirty = true;
+            Invalidate();
+        }
+    }
+
+    /// <summary>A changed filter shows at once, also in the rest of the frame's GUI passes.</summary>
+    private void Invalidate()
+    {
+        _dirty = true;
+        if (IsShown)
+        {
+            Refresh();
         }
     }
 
