@@ -61,5 +61,11 @@ public sealed class FixedFrameRatePlatform : IPlatform
 
     public void OpenUrl(string url) => Inner.OpenUrl(url);
 
+    public string ClipboardText
+    {
+        get => Inner.ClipboardText;
+        set => Inner.ClipboardText = value;
+    }
+
     public void Dispose() => Inner.Dispose();
 }

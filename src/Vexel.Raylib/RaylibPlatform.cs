@@ -175,6 +175,11 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             {
                 input.KeysHeld.Add(key);
             }
+
+            if (IsKeyPressed(raylibKey) || IsKeyPressedRepeat(raylibKey))
+            {
+                input.KeysPressed.Add(key);
+            }
         }
 
         for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
@@ -409,6 +414,13 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         {
             Log.Warning("OpenUrl: could not start " + start.FileName + ": " + e.Message);
         }
+    }
+
+    /// <summary>Reading allocates the text; the GUI reads it only to paste.</summary>
+    public string ClipboardText
+    {
+        get => GetClipboardText_() ?? string.Empty;
+        set => SetClipboardText(value ?? string.Empty);
     }
 
     public void Dispose()

@@ -165,7 +165,10 @@ public abstract class Component
     {
     }
 
-    /// <summary>The immediate-mode GUI pass, after the canvases are drawn.</summary>
+    /// <summary>
+    /// One immediate-mode GUI pass, after the canvases are drawn: called several times a frame (layout, each
+    /// input event, repaint; see <see cref="Gui.Event"/>) by the engine's <see cref="GuiSystem"/>.
+    /// </summary>
     protected virtual void OnGui()
     {
     }

@@ -17,6 +17,9 @@ public sealed class Texture2D
         Pixels = new byte[width * height * 4];
     }
 
+    /// <summary>One white pixel, shared: stretched and tinted, it paints a solid rectangle.</summary>
+    public static Texture2D WhiteTexture { get; } = CreateWhite();
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -69,6 +72,13 @@ public sealed class Texture2D
         }
 
         Version++;
+    }
+
+    private static Texture2D CreateWhite()
+    {
+        var texture = new Texture2D(1, 1) { Name = "white" };
+        texture.Fill(Color.White);
+        return texture;
     }
 
     private static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);

@@ -163,7 +163,6 @@ public sealed class Engine : IDisposable
 
         Platform.BeginFrame(ClearColor);
         RunSystems(FrameStage.Draw);
-        Call(_gui, LifeCycle.Gui);
         RunSystems(FrameStage.Gui);
         RunSystems(FrameStage.EndOfFrame);
         Platform.EndFrame();
@@ -226,6 +225,9 @@ public sealed class Engine : IDisposable
 
         Detach();
     }
+
+    /// <summary>The components that override <c>OnGui</c>, in creation order; the GUI system calls them once per pass.</summary>
+    internal List<Component> GuiComponents => _gui;
 
     internal void Track(Component component)
     {

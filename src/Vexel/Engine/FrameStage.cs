@@ -26,7 +26,7 @@ public enum FrameStage
     /// <summary>The frame is begun on the backend; canvases draw.</summary>
     Draw,
 
-    /// <summary>The immediate-mode GUI passes.</summary>
+    /// <summary>The immediate-mode GUI passes; the GUI system makes the components' <c>OnGui</c> calls.</summary>
     Gui,
 
     /// <summary>After everything is drawn, before the frame is shown.</summary>

@@ -1,6 +1,6 @@
 namespace Vexel;
 
-/// <summary>The systems an engine gets unless it is given its own list, in their order: frame tasks, web requests, tweens, canvas input and drawing, configuration assets.</summary>
+/// <summary>The systems an engine gets unless it is given its own list, in their order: frame tasks, web requests, tweens, canvas input and drawing, the immediate-mode GUI, the log viewer, configuration assets.</summary>
 public static class StandardSystems
 {
     public static IEnumerable<EngineSystem> Create() =>
@@ -10,6 +10,8 @@ public static class StandardSystems
         new Tweening.TweenRunner(),
         new UI.CanvasInput(),
         new UI.CanvasRenderer(),
+        new GuiSystem(),
+        new LogViewer(),
         new ConfigAssetCache(),
     ];
 }

@@ -17,6 +17,7 @@ public sealed class InputState
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _heldBefore = [];
     private readonly Queue<PointerEvent> _pending = new(MaxQueuedEvents);
+    private readonly List<Key> _pressed = [];
     private bool _pointerHeldBefore;
     private Vector2 _pointerBefore;
 
@@ -38,6 +39,9 @@ public sealed class InputState
     /// <summary>The characters typed since the last frame; empty (and not allocated) when none were.</summary>
     public string TypedText { get; private set; } = string.Empty;
 
+    /// <summary>Key presses since the last frame, in order, with the repeats of a held key.</summary>
+    public IReadOnlyList<Key> KeysPressed => _pressed;
+
     public bool GetKey(Key key) => _held.Contains(key);
 
     public bool GetKeyDown(Key key) => _held.Contains(key) && !_heldBefore.Contains(key);
@@ -58,6 +62,10 @@ public sealed class InputState
         {
             _held.Add(key);
         }
+
+        _pressed.Clear();
+        _pressed.AddRange(raw.KeysPressed);
+        raw.KeysPressed.Clear();
 
         _pointerHeldBefore = PointerHeld;
         _pointerBefore = PointerPosition;

@@ -6,6 +6,7 @@ public sealed class MemoryLogSink : ILogSink
     private readonly LogEntry[] _ring;
     private int _next;
     private int _count;
+    private int _version;
 
     public MemoryLogSink(int capacity = 1024)
     {
@@ -15,6 +16,9 @@ public sealed class MemoryLogSink : ILogSink
 
     public int Capacity => _ring.Length;
 
+    /// <summary>Changes with every line written and every clear, so a reader can tell that its copy is stale.</summary>
+    public int Version => Volatile.Read(ref _version);
+
     public void Write(in LogEntry entry)
     {
         lock (_ring)
@@ -22,6 +26,7 @@ public sealed class MemoryLogSink : ILogSink
             _ring[_next] = entry;
             _next = (_next + 1) % _ring.Length;
             _count = Math.Min(_count + 1, _ring.Length);
+            _version++;
         }
     }
 
@@ -54,6 +59,7 @@ public sealed class MemoryLogSink : ILogSink
         {
             _next = 0;
             _count = 0;
+            _version++;
         }
     }
 }

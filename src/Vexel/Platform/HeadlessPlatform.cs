@@ -12,6 +12,7 @@ public sealed class HeadlessPlatform : IPlatform
     private readonly List<DrawCall> _frame = [];
     private readonly List<DrawCall> _lastFrame = [];
     private readonly List<char> _typed = [];
+    private readonly List<Key> _keysPressed = [];
     private readonly List<PointerEvent> _pointerEvents = [];
     private readonly System.Diagnostics.Stopwatch _sinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private int _clipDepth;
@@ -57,6 +58,8 @@ public sealed class HeadlessPlatform : IPlatform
 
     public List<string> OpenedUrls { get; } = [];
 
+    public string ClipboardText { get; set; } = string.Empty;
+
     /// <summary>Presses the pointer at <paramref name="position"/> (drawing coordinates) before the next frame.</summary>
     public void Press(Vector2 position)
     {
@@ -82,6 +85,9 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Queues characters as if typed before the next frame.</summary>
     public void Type(string text) => _typed.AddRange(text);
 
+    /// <summary>Queues presses of <paramref name="keys"/>, in order, as if pressed (or repeated) before the next frame; what is held is <see cref="KeysHeld"/>.</summary>
+    public void PressKeys(params Key[] keys) => _keysPressed.AddRange(keys);
+
     public void PollInput(PlatformInput input)
     {
         input.PointerPosition = PointerPosition;
@@ -100,6 +106,12 @@ public sealed class HeadlessPlatform : IPlatform
         {
             input.Typed.AddRange(_typed);
             _typed.Clear();
+        }
+
+        if (_keysPressed.Count > 0)
+        {
+            input.KeysPressed.AddRange(_keysPressed);
+            _keysPressed.Clear();
         }
     }
 

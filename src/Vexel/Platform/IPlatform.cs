@@ -49,4 +49,7 @@ public interface IPlatform : IDisposable
     void TakeScreenshot(string path);
 
     void OpenUrl(string url);
+
+    /// <summary>The system clipboard's text; empty when it holds none.</summary>
+    string ClipboardText { get; set; }
 }

@@ -23,6 +23,9 @@ public sealed class PlatformInput
 
     public HashSet<Key> KeysHeld { get; } = [];
 
+    /// <summary>Key presses since the last poll, in order, with the repeats of a held key; the engine empties it after reading.</summary>
+    public List<Key> KeysPressed { get; } = [];
+
     /// <summary>Characters typed since the last poll; the engine empties it after reading.</summary>
     public List<char> Typed { get; } = [];
 }

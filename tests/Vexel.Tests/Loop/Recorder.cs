@@ -42,9 +42,10 @@ public class Recorder : Component
         }
     }
 
+    /// <summary>Journalled in the repaint pass only, once a frame.</summary>
     protected override void OnGui()
     {
-        if (RecordFrames)
+        if (RecordFrames && Vexel.Gui.Event.Type == GuiEventType.Repaint)
         {
             Note("gui");
         }
