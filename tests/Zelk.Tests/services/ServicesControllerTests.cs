@@ -1,4 +1,6 @@
 using Vexel;
+using Zelk.Server;
+using Zelk.Tests.modules;
 
 namespace Zelk.Tests.services;
 
@@ -208,6 +210,27 @@ public sealed class ServicesControllerTests
         Assert.Equal((false, false, false, TimeCheckType.AllOffline), (record.isNoAds, record.isNoAdsReward, record.isInterFallbackForReward, record.timeCheckType));
         Assert.Same(record, Pool.Get<ServiceData>());
         Assert.Contains(scene.Scope.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>A fresh install checks nothing (AllOffline); a record set to Mix asks the endpoint at start and then every 60 s.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_time_loop_asks_the_endpoint_server_once_an_interval_and_logs_its_answer(bool serverUp)
+    {
+        await using var server = await ZelkServer.StartAsync(new ServerOptions { Port = 0, Log = TextWriter.Null });
+        var url = serverUp ? new Uri(server.BaseAddress, TimeServerModule.REQUEST_PATH).AbsoluteUri : StubServer.Unreachable() + TimeServerModule.REQUEST_PATH;
+        using var scene = new HubScene();
+        var store = new SecurePlayerPrefsUtilModule(new JsonSerializerModule());
+        store.SetString(ServicesController.SERVICE_DATA_KEY, "{\"timeCheckType\": 2}");
+        store.SetString(ServicesController.SERVER_URL_KEY, url);
+
+        scene.Scope.StepFor(130, delta: 0.5f);
+
+        var answers = scene.Messages.Count(m => m.StartsWith("TimeServer: ", StringComparison.Ordinal));
+        var failures = scene.Messages.Count(m => m.StartsWith("Error get time server: ", StringComparison.Ordinal));
+        Assert.Equal(serverUp ? (3, 0) : (0, 3), (answers, failures));
+        Assert.Equal(serverUp, scene.Hub.TimeServer().IsHaveTimeNow());
     }
 
     [Fact]
