@@ -1,13 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Vexel.Tests.Web;
 
@@ -46,10 +40,25 @@ public sealed class LocalServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        (_app, BaseUrl) = await LoopbackApp.StartAsync(Map);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var hold in _holds.Values)
+        {
+            hold.Release.TrySetResult();
+        }
+
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+        }
+    }
+
+    private void Map(WebApplication app)
+    {
         app.Use(async (context, next) =>
         {
             _hits.AddOrUpdate(context.Request.Path.Value ?? string.Empty, 1, static (_, n) => n + 1);
@@ -94,24 +103,6 @@ public sealed class LocalServer : IAsyncLifetime
                 hold.Aborted.TrySetResult();
             }
         });
-        await app.StartAsync();
-        _app = app;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        BaseUrl = address.TrimEnd('/');
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var hold in _holds.Values)
-        {
-            hold.Release.TrySetResult();
-        }
-
-        if (_app is not null)
-        {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-        }
     }
 
     private static Task Write(HttpContext context, byte[] body)

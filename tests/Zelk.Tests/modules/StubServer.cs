@@ -1,15 +1,8 @@
 using System.Buffers.Text;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Zelk.Tests.modules;
 
@@ -27,14 +20,7 @@ public sealed class StubServer : IAsyncLifetime
     public int Hits => Volatile.Read(ref _hits);
 
     /// <summary>An address on 127.0.0.1 where nothing listens: the port was free a moment ago.</summary>
-    public static string Unreachable()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string Unreachable() => LoopbackApp.Unreachable();
 
     // Each reply is a prefix that any path may follow, so it stands in for a host in an endpoint setting.
 
@@ -48,22 +34,18 @@ public sealed class StubServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.Use((context, next) =>
+        (_app, BaseUrl) = await LoopbackApp.StartAsync(app =>
         {
-            Interlocked.Increment(ref _hits);
-            return next(context);
+            app.Use((context, next) =>
+            {
+                Interlocked.Increment(ref _hits);
+                return next(context);
+            });
+            app.MapGet("/body/{body}/{**rest}", (string body) => Results.Text(Encoding.UTF8.GetString(Base64Url.DecodeFromChars(body)), "text/plain"));
+            app.MapGet("/status/{code:int}/{**rest}", (int code) => Results.Text("status " + code, "text/plain", statusCode: code));
+            app.MapGet("/hold/{**rest}", async (HttpContext context) =>
+                await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default));
         });
-        app.MapGet("/body/{body}/{**rest}", (string body) => Results.Text(Encoding.UTF8.GetString(Base64Url.DecodeFromChars(body)), "text/plain"));
-        app.MapGet("/status/{code:int}/{**rest}", (int code) => Results.Text("status " + code, "text/plain", statusCode: code));
-        app.MapGet("/hold/{**rest}", async (HttpContext context) =>
-            await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(static _ => { }, TaskScheduler.Default));
-        await app.StartAsync();
-        _app = app;
-        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single().TrimEnd('/');
     }
 
     public async Task DisposeAsync()
