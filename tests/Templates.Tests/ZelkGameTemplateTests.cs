@@ -7,7 +7,7 @@ namespace Templates.Tests;
 
 /// <summary>
 /// The template pack as a game developer uses it: the framework packed into a folder, the template installed
-/// into a hive of its own (the user's templates stay untouched), a game made from it, built, tested and run.
+/// into a hive of its own (the user's templates stay untouched), a game made from it, built, checked for format, tested and run.
 /// </summary>
 public sealed partial class ZelkGameTemplateTests
 {
@@ -41,6 +41,7 @@ public sealed partial class ZelkGameTemplateTests
         Assert.True(File.Exists(Path.Combine(game, "assets", "config", "ServicesConfig.json")));
 
         Succeeds(game, "build", "MyGame.slnx", "-warnaserror");
+        Succeeds(game, "format", "MyGame.slnx", "--verify-no-changes", "--no-restore");
         var tests = Succeeds(game, "test", "MyGame.slnx", "--no-build");
         Assert.Matches(PassedCount(), tests.Output);
 
