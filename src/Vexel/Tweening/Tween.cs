@@ -48,6 +48,7 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <param name="loops">Rounds to play, at least 1; -1 loops until killed. Set it before the tween starts or goes into a sequence.</param>
+    /// <param name="loopType">How each round after the first starts: from the start again, or back the way it came.</param>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         CheckLoops(loops);

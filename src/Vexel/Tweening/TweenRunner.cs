@@ -79,7 +79,7 @@ public sealed class TweenRunner : EngineSystem
         return KillWhere(id, complete);
     }
 
-    /// <summary>Ends every tween and sequence, as <see cref="Kill"/> does. Returns how many ended.</summary>
+    /// <summary>Ends every tween and sequence, as <see cref="Kill(string, bool)"/> does. Returns how many ended.</summary>
     public int KillAll(bool complete = false) => KillWhere(null, complete);
 
     /// <summary>Ends every tween without completing it and lets go of the pooled ones.</summary>
