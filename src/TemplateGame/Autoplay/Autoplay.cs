@@ -55,8 +55,8 @@ public sealed class Autoplay : Component
                 Raise(EventList.GamePlay.LEVEL_LOSE);
                 break;
             default:
-                // Next, retry and restart all lead to the next level.
-                Raise(EventList.GamePlay.NEW_GAME);
+                // Next, retry and restart all end the level through its advert, which then starts the next one.
+                Raise(EventList.GamePlay.END_LEVEL_ADS);
                 break;
         }
     }

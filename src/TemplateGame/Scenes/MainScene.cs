@@ -9,8 +9,8 @@ namespace TemplateGame;
 /// <summary>
 /// The template's first scene, authored in code: the camera, the UI input router, the bus with its
 /// controllers (player data, services hub and level flow first, with their configuration assets), a canvas
-/// with a title that fades in, a label and a button that raises a level event through the bus, and the
-/// consent canvas over it all, which holds the bus back until the player has accepted.
+/// with a title that fades in, a label and a button that raises a level event through the bus, the adverts
+/// (<see cref="AdsLayer"/>), and the consent canvas over it all, which holds the bus back until the player has accepted.
 /// </summary>
 public static class MainScene
 {
@@ -35,6 +35,8 @@ public static class MainScene
         canvas.AddComponent<Canvas>();
         // The whole 1080 x 1920 layout stays visible at any window shape; a landscape window shows more background beside it.
         canvas.AddComponent<CanvasScaler>().MatchMode = ScreenMatchMode.Expand;
+        var ui = canvas.AddComponent<UIGroup>();
+        ui.canvasScaler = canvas.GetComponent<CanvasScaler>();
         var background = SceneObject.CreateUI("Background", canvas.Node);
         background.Rect.Stretch();
         background.AddComponent<Image>().Color = Background;
@@ -53,6 +55,7 @@ public static class MainScene
         new SceneObject("GameController", bus.Node).AddComponent<GameController>();
         new SceneObject("WinCounterController", bus.Node).AddComponent<WinCounterController>();
         new SceneObject("HudController", bus.Node).AddComponent<HudController>().m_Label = hudLabel;
+        ui.bottomAds = AdsLayer.Build(bus, canvas.Node);
     }
 
     /// <summary>Fades the group in over the first moments of the scene, in real time so a paused game still shows it.</summary>

@@ -34,6 +34,13 @@ public sealed class RectNode : SceneNode
         return this;
     }
 
+    /// <summary>Gives the node's rectangle this size, in canvas units, keeping its anchors and pivot.</summary>
+    public void SetSize(Vector2 size)
+    {
+        var current = CanvasRect;
+        SizeDelta += size - new Vector2(current.Width, current.Height);
+    }
+
     /// <summary>The rectangle of this node in its parent's rectangle, given that parent rectangle.</summary>
     public Rect Layout(Rect parent)
     {

@@ -9,9 +9,10 @@ namespace Zelk;
 /// binding guard), starts the SDKs, analytics back ends and A/B tests at its creation call, queues its service
 /// events until the first frame, ticks once per real-time second, asks the time endpoint every 60 seconds, and
 /// pumps the main-thread dispatcher every frame. Its record, <see cref="ServiceData"/>, is stored encrypted and
-/// saved when the app goes to the background or quits.
+/// saved when the app goes to the background or quits. Its advert operations apply the no-ads switches, the
+/// minimum time between interstitials and the interstitial in place of a missing rewarded advert.
 /// </summary>
-public class ServicesController : Component, IController, IEventListener, IEventBehaviour, IEventAwake, IEventStart,
+public partial class ServicesController : Component, IController, IEventListener, IEventBehaviour, IEventAwake, IEventStart,
     IEventUpdate, IEventPauseApp, IEventQuitApp
 {
     public const string SERVICE_DATA_KEY = "ServiceData";
@@ -21,11 +22,21 @@ public class ServicesController : Component, IController, IEventListener, IEvent
     /// <summary>Seconds between two automatic time requests.</summary>
     public const float TIME_REQUEST_INTERVAL = 60f;
 
+    /// <summary>The interstitial, and the rewarded advert, whose count of the install earns a one-off event.</summary>
+    public const int FULL_ADS_MILESTONE = 50;
+    public const int REWARD_ADS_MILESTONE = 15;
+
     public ServicesConfig? config;
     public ServiceData m_ServiceData = new();
     public bool isInit;
     public bool isInitAllServices;
     public bool isInitAwake;
+
+    /// <summary>Real seconds since start-up of the last interstitial shown; -1 until one is shown in this run.</summary>
+    public float lastFullAdsTime = -1f;
+
+    /// <summary>What <see cref="IsRewardLoaded"/> answers in the editor; nothing in the framework sets it.</summary>
+    public bool m_IsRewardLoaded;
 
     private readonly WaitInstruction oneSec = Wait.RealSeconds(1f);
     private readonly List<string> m_InitEvents = [];
@@ -73,6 +84,12 @@ public class ServicesController : Component, IController, IEventListener, IEvent
         get => m_FirebaseAnalytic;
         set => m_FirebaseAnalytic = value;
     }
+
+    /// <summary>
+    /// Makes the advert service of a device run when the services start; null keeps the stand-alone
+    /// <see cref="AdsMock"/>. An editor run always uses <see cref="AdsMock"/>.
+    /// </summary>
+    public Func<IAdsService>? AdsNetwork { get; set; }
 
     public bool IsActive() => Object.ActiveSelf;
 
@@ -387,6 +404,11 @@ public class ServicesController : Component, IController, IEventListener, IEvent
         {
             m_Ads = new AdsMock(config is { IsEditorAdsLoaded: true });
             return;
+        }
+
+        if (AdsNetwork is { } network)
+        {
+            m_Ads = network();
         }
 
         Log.Info("Ads:" + m_Ads!.GetType().FullName);

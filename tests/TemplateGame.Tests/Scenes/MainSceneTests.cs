@@ -18,6 +18,8 @@ public sealed class MainSceneTests
         Assert.NotNull(Controllers.Get<GameController>());
         Assert.NotNull(Controllers.Get<WinCounterController>());
         Assert.NotNull(Controllers.Get<HudController>());
+        Assert.NotNull(Controllers.Get<AdsController>());
+        Assert.NotNull(Pool.Get<UIGroup>().bottomAds);
         Assert.Equal("Press the button", scene.HudLabel.Text);
         Assert.Equal(60, App.TargetFrameRate);
         Assert.Equal(60, scene.Platform.TargetFrameRate);

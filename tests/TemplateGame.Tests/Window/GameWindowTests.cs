@@ -27,7 +27,10 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.Equal((540, 960), (png.Width, png.Height));
         var (button, hud) = Layout();
         Assert.True(png.IsNear((int)button.X + 8, (int)button.Y + 8, MainScene.ButtonColor), "button corner: " + png.Pixel((int)button.X + 8, (int)button.Y + 8));
-        Assert.True(png.IsNear(10, 950, MainScene.Background), "background: " + png.Pixel(10, 950));
+        Assert.True(png.IsNear(10, 840, MainScene.Background), "background: " + png.Pixel(10, 840));
+        // An editor run keeps the bottom 200 canvas units (100 pixels) free for a banner.
+        Assert.True(png.IsNear(10, 950, AdsLayer.BannerAreaColor), "banner area: " + png.Pixel(10, 950));
+        Assert.True(png.IsNear(10, 855, MainScene.Background), "above the banner area: " + png.Pixel(10, 855));
         Assert.True(png.IsNear((int)button.XMax + 4, (int)button.Center.Y, MainScene.Background), "right of the button: " + png.Pixel((int)button.XMax + 4, (int)button.Center.Y));
         // The captions are the pixels that differ from what is behind them.
         Assert.InRange(png.CountUnlike(Inset(button), MainScene.ButtonColor), 200, (int)(button.Width * button.Height / 2f));

@@ -66,6 +66,22 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void Setting_a_size_keeps_the_anchors_so_a_stretched_side_stays_stretched()
+    {
+        var strip = SceneObject.CreateUI("strip", _canvas.Node).Rect;
+        strip.AnchorMin = Vector2.Zero;
+        strip.AnchorMax = new Vector2(1f, 0f);
+        strip.Pivot = new Vector2(0.5f, 0f);
+        strip.SizeDelta = new Vector2(-80f, 10f);
+
+        strip.SetSize(new Vector2(1000f, 150f));
+
+        Assert.Equal(new Rect(40f, 0f, 1000f, 150f), strip.CanvasRect);
+        Assert.Equal(Vector2.Zero, strip.AnchorMin);
+        Assert.Equal(new Vector2(1f, 0f), strip.AnchorMax);
+    }
+
+    [Fact]
     public void Pressing_and_releasing_over_a_button_clicks_it_once()
     {
         var clicks = 0;

@@ -160,8 +160,7 @@ public sealed class ServicesControllerTests
     {
         using var scene = new HubScene(withGame: false);
         scene.Step();
-        var backEnd = new RecordingBackEnd();
-        SwapBackEnds(scene.Hub, backEnd);
+        var backEnd = RecordingBackEnd.ReplaceBackEnds(scene.Hub);
         scene.Hub.m_ServiceData.SetDictEventParam("custom", () => new Dictionary<string, object> { ["count"] = 99, ["extra"] = "x" });
         scene.Hub.m_ServiceData.SetDictEventParam("custom", null);
         scene.Hub.m_ServiceData.SetDictEventParam("nothing", () => null);
@@ -264,31 +263,4 @@ public sealed class ServicesControllerTests
         Assert.Same(config.remoteConfigs, configs);
     }
 
-    private static void SwapBackEnds(ServicesController hub, IAnalyticEvent backEnd)
-    {
-        var list = (List<IAnalyticEvent>)hub.Analytics;
-        list.Clear();
-        list.Add(backEnd);
-    }
-
-    private sealed class RecordingBackEnd : IAnalyticEvent
-    {
-        public List<(string Name, float Value, Dictionary<string, object>? Param)> Pushed { get; } = [];
-
-        public int CachedPushes { get; private set; }
-
-        public bool IsDisable { get; set; }
-
-        public void Init()
-        {
-        }
-
-        public void PushCachedEvents() => CachedPushes++;
-
-        public void PushEvent(string eventName, float value, Dictionary<string, object>? param) => Pushed.Add((eventName, value, param));
-
-        public void SetUserProperty(string name, string property)
-        {
-        }
-    }
 }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Vexel;
+using Vexel.UI;
+using Zelk;
+
+namespace TemplateGame;
+
+/// <summary>
+/// The adverts of the template scene: the advert controller below the bus, the banner area along the bottom of
+/// the screens' canvas, and the advert network that the <c>ads.network</c> setting names for device runs:
+/// "mock" (the default), the framework's stand-alone service, or "preview", the network that draws
+/// placeholder adverts over the game.
+/// </summary>
+public static class AdsLayer
+{
+    public const string NETWORK_SETTING = "ads.network";
+    public const string MOCK = "mock";
+    public const string PREVIEW = "preview";
+
+    public static readonly Color BannerAreaColor = Color.White;
+
+    /// <summary>Builds the adverts into a scene whose bus already holds the services hub; answers the banner area.</summary>
+    public static RectNode Build(EventController bus, SceneNode screensCanvas)
+    {
+        ArgumentNullException.ThrowIfNull(bus);
+        var hub = bus.Object.GetComponentInChildren<ServicesController>(true)
+            ?? throw new InvalidOperationException("the adverts need the services hub below the bus");
+        new SceneObject("AdsController", bus.Node).AddComponent<AdsController>();
+
+        var network = Settings.Get(NETWORK_SETTING, MOCK);
+        if (string.Equals(network, PREVIEW, StringComparison.OrdinalIgnoreCase))
+        {
+            var view = PreviewAdsView.Build();
+            hub.AdsNetwork = () => new PreviewAds(view);
+        }
+        else if (!string.Equals(network, MOCK, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning(NETWORK_SETTING + " names neither \"" + MOCK + "\" nor \"" + PREVIEW + "\": the stand-alone advert service is used");
+        }
+
+        // No height until the advert controller sizes it for a banner.
+        var area = SceneObject.CreateUI("BottomAds", screensCanvas);
+        area.Rect.AnchorMin = Vector2.Zero;
+        area.Rect.AnchorMax = new Vector2(1f, 0f);
+        area.Rect.Pivot = new Vector2(0.5f, 0f);
+        area.Rect.SizeDelta = Vector2.Zero;
+        var image = area.AddComponent<Image>();
+        image.Color = BannerAreaColor;
+        image.RaycastTarget = false;
+        return area.Rect;
+    }
+}
