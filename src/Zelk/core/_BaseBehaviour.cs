@@ -15,5 +15,7 @@ public class _BaseBehaviour : BaseBehaviour
 
     protected static PlayerSecret PlayerData => Pool.Get<PlayerSecret>();
 
+    protected static UIGroup UI => Pool.Get<UIGroup>();
+
     protected static GameConfig Config => Pool.Get<GameConfig>();
 }
