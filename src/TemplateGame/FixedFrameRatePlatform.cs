@@ -47,6 +47,8 @@ public sealed class FixedFrameRatePlatform : IPlatform
 
     public void DrawRect(Rect rect, Color color) => Inner.DrawRect(rect, color);
 
+    public void DrawRoundedRect(Rect rect, float radius, Color color) => Inner.DrawRoundedRect(rect, radius, color);
+
     public void DrawTexture(Texture2D texture, Rect destination, Color tint) => Inner.DrawTexture(texture, destination, tint);
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color) => Inner.DrawText(text, position, fontSize, color);

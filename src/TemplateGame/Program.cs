@@ -131,8 +131,14 @@ public static class Program
     {
         IPlatform platform = options.Headless
             ? new HeadlessPlatform { PaceToTargetFrameRate = true }
-            : new RaylibPlatform(new WindowOptions { Title = "Zelk", KeepLastFrame = options.Screenshot is not null });
+            : new RaylibPlatform(new WindowOptions { Title = "Zelk", KeepLastFrame = options.Screenshot is not null, FontPath = GameFont() });
         return options.MaxFps is { } maxFps ? new FixedFrameRatePlatform(platform, maxFps) : platform;
+    }
+
+    private static string? GameFont()
+    {
+        var path = Path.Combine(Resources.Root, MainScene.FONT_FILE);
+        return File.Exists(path) ? path : null;
     }
 
     private static DataFolderLock? LockDataFolder(out string? problem, out int exitCode)

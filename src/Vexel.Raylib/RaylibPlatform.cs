@@ -252,6 +252,26 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
     }
 
+    public void DrawRoundedRect(Rect rect, float radius, Vexel.Color color)
+    {
+        var corner = RoundedCorner.Limit(rect, radius);
+        if (corner <= 0f)
+        {
+            DrawRect(rect, color);
+            return;
+        }
+
+        if (_windowGone)
+        {
+            return;
+        }
+
+        // raylib takes the corner as a share of half the shorter side, and more segments for larger corners keep the arcs smooth.
+        var roundness = corner * 2f / MathF.Min(rect.Width, rect.Height);
+        var segments = Math.Clamp((int)MathF.Ceiling(corner / 3f), 4, 32);
+        DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, segments, ToRaylib(color));
+    }
+
     public void DrawTexture(Vexel.Texture2D texture, Rect destination, Vexel.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);

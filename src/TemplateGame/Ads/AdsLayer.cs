@@ -1,15 +1,12 @@
-using System.Numerics;
 using Vexel;
-using Vexel.UI;
 using Zelk;
 
 namespace TemplateGame;
 
 /// <summary>
-/// The adverts of the template scene: the advert controller below the bus, the banner area along the bottom of
-/// the screens' canvas, and the advert network that the <c>ads.network</c> setting names for device runs:
-/// "mock" (the default), the framework's stand-alone service, or "preview", the network that draws
-/// placeholder adverts over the game.
+/// The adverts of the template scene: the advert controller below the bus and the advert network that the
+/// <c>ads.network</c> setting names for device runs: "mock" (the default), the framework's stand-alone service,
+/// or "preview", the network that draws placeholder adverts over the game.
 /// </summary>
 public static class AdsLayer
 {
@@ -17,10 +14,8 @@ public static class AdsLayer
     public const string MOCK = "mock";
     public const string PREVIEW = "preview";
 
-    public static readonly Color BannerAreaColor = Color.White;
-
-    /// <summary>Builds the adverts into a scene whose bus already holds the services hub; answers the banner area.</summary>
-    public static RectNode Build(EventController bus, SceneNode screensCanvas)
+    /// <summary>Builds the adverts into a scene whose bus already holds the services hub; the scene's UI group holds the banner area.</summary>
+    public static void Build(EventController bus)
     {
         ArgumentNullException.ThrowIfNull(bus);
         var hub = bus.Object.GetComponentInChildren<ServicesController>(true)
@@ -37,16 +32,5 @@ public static class AdsLayer
         {
             Log.Warning(NETWORK_SETTING + " names neither \"" + MOCK + "\" nor \"" + PREVIEW + "\": the stand-alone advert service is used");
         }
-
-        // No height until the advert controller sizes it for a banner.
-        var area = SceneObject.CreateUI("BottomAds", screensCanvas);
-        area.Rect.AnchorMin = Vector2.Zero;
-        area.Rect.AnchorMax = new Vector2(1f, 0f);
-        area.Rect.Pivot = new Vector2(0.5f, 0f);
-        area.Rect.SizeDelta = Vector2.Zero;
-        var image = area.AddComponent<Image>();
-        image.Color = BannerAreaColor;
-        image.RaycastTarget = false;
-        return area.Rect;
     }
 }

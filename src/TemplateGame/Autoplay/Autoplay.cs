@@ -8,8 +8,9 @@ namespace TemplateGame;
 
 /// <summary>
 /// Plays a scripted run for end-to-end tests: one step every half second of real time, or after the seconds of
-/// the wait step before it. "accept" presses the consent panel's accept button through the pointer input path;
-/// the level steps raise the events the game's buttons raise. Each step and the end are logged as notices.
+/// the wait step before it. Each step presses a button through the pointer input path, as a player would: "accept"
+/// the consent panel's, the level steps those of the level screens. A step whose button is not on screen presses
+/// nothing and says so. Each step and the end are logged as notices.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -18,8 +19,6 @@ public sealed class Autoplay : Component
     public IReadOnlyList<AutoplayStep> Steps { get; set; } = [];
 
     protected override void OnFirstFrame() => StartTask(Play());
-
-    private static void Raise(string gameEvent) => EventController.RaiseEvent(gameEvent, default);
 
     private IEnumerator Play()
     {
@@ -38,35 +37,27 @@ public sealed class Autoplay : Component
             Run(step.Action);
         }
 
+        // The last press reaches the buttons in the next frame's input; "done" means it has.
+        yield return null;
         Log.Notice("Autoplay done");
     }
 
     private void Run(string action)
     {
-        switch (action)
+        var ui = Pool.Get<UIGroup>();
+        var button = action switch
         {
-            case AutoplayStep.Accept:
-                PressAccept();
-                break;
-            case AutoplayStep.Win:
-                Raise(EventList.GamePlay.LEVEL_WIN);
-                break;
-            case AutoplayStep.Lose:
-                Raise(EventList.GamePlay.LEVEL_LOSE);
-                break;
-            default:
-                // Next, retry and restart all end the level through its advert, which then starts the next one.
-                Raise(EventList.GamePlay.END_LEVEL_ADS);
-                break;
-        }
-    }
-
-    private void PressAccept()
-    {
-        var button = SceneObject.FindFirst<ConsentController>()?.btnAccept;
+            AutoplayStep.Accept => SceneObject.FindFirst<ConsentController>()?.btnAccept,
+            AutoplayStep.Win => ui.screenInGame?.btnLevelWin,
+            AutoplayStep.Lose => ui.screenInGame?.btnLevelLose,
+            AutoplayStep.Restart => ui.screenInGame?.btnRestart,
+            AutoplayStep.Next => ui.screenLevelWin?.btnNext,
+            AutoplayStep.Retry => ui.screenLevelLose?.btnRetry,
+            _ => null,
+        };
         if (button is null || !button.Object.ActiveInHierarchy)
         {
-            Log.Notice("Autoplay: no consent panel to accept");
+            Log.Notice("Autoplay: no " + action + " button on screen");
             return;
         }
 

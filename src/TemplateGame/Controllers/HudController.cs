@@ -1,13 +1,19 @@
+using System.Globalization;
 using Vexel;
 using Vexel.UI;
 using Zelk;
 
 namespace TemplateGame;
 
-/// <summary>Shows the number of wins on the HUD label. Comes after <see cref="WinCounterController"/> in delivery order.</summary>
+/// <summary>
+/// Writes the level number on the HUD at each level start, and the level just played on the win and lose cards.
+/// Comes after <see cref="GameController"/> in delivery order, so the player's level is already updated.
+/// </summary>
 public sealed class HudController : _BaseBehaviour, IController, IEventListener, IEventAwake, IEventStart
 {
     public Label? m_Label;
+    public Label? m_WinLabel;
+    public Label? m_LoseLabel;
 
     public bool IsActive() => Object.ActiveSelf;
 
@@ -17,24 +23,36 @@ public sealed class HudController : _BaseBehaviour, IController, IEventListener,
     {
     }
 
-    public void BehaviourStart() => Show("Press the button");
+    public void BehaviourStart()
+    {
+    }
 
     public void OnEventRaise(string gameEvent, EventParam param)
     {
-        if (string.Equals(gameEvent, EventList.GamePlay.LEVEL_WIN, StringComparison.Ordinal))
+        switch (gameEvent)
         {
-            Show("Wins: " + (Controllers.Get<WinCounterController>()?.Wins ?? 0));
+            case EventList.GamePlay.NEW_GAME:
+                Show(m_Label, "Level " + Number(PlayerData.level));
+                break;
+            case EventList.GamePlay.LEVEL_WIN:
+                Show(m_WinLabel, "Level " + Number(PlayerData.levelTracking) + " cleared");
+                break;
+            case EventList.GamePlay.LEVEL_LOSE:
+                Show(m_LoseLabel, "Level " + Number(PlayerData.levelTracking));
+                break;
         }
     }
 
-    private void Show(string text)
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void Show(Label? label, string text)
     {
-        if (m_Label is null)
+        if (label is null)
         {
             return;
         }
 
-        m_Label.Text = text;
+        label.Text = text;
         Log.Info("Label: " + text);
     }
 }

@@ -3,6 +3,7 @@ namespace Vexel;
 public enum DrawKind
 {
     Rect,
+    RoundedRect,
     Texture,
     Text,
     PushClip,

@@ -147,6 +147,9 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void DrawRect(Rect rect, Color color) => _frame.Add(new DrawCall(DrawKind.Rect, rect, color));
 
+    public void DrawRoundedRect(Rect rect, float radius, Color color) =>
+        _frame.Add(new DrawCall(DrawKind.RoundedRect, rect, color, Radius: RoundedCorner.Limit(rect, radius)));
+
     public void DrawTexture(Texture2D texture, Rect destination, Color tint) =>
         _frame.Add(new DrawCall(DrawKind.Texture, destination, tint, Texture: texture));
 

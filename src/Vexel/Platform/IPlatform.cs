@@ -34,6 +34,9 @@ public interface IPlatform : IDisposable
 
     void DrawRect(Rect rect, Color color);
 
+    /// <summary>A filled rectangle whose corners are quarter circles of <paramref name="radius"/> pixels, at most half its shorter side.</summary>
+    void DrawRoundedRect(Rect rect, float radius, Color color);
+
     void DrawTexture(Texture2D texture, Rect destination, Color tint);
 
     void DrawText(string text, Vector2 position, float fontSize, Color color);

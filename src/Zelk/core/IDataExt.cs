@@ -12,5 +12,7 @@ public static class IDataExt
 
     public static PlayerSecret PlayerData(this IData self) => Pool.Get<PlayerSecret>();
 
+    public static UIGroup UI(this IData self) => Pool.Get<UIGroup>();
+
     public static GameConfig Config(this IData self) => Pool.Get<GameConfig>();
 }

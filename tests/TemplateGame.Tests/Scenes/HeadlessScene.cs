@@ -39,6 +39,18 @@ public sealed class HeadlessScene : IDisposable
 
     public SceneObject WinButton => Find("WinButton");
 
+    public SceneObject LoseButton => Find("LoseButton");
+
+    public SceneObject RestartButton => Find("RestartButton");
+
+    public SceneObject NextButton => Find("NextButton");
+
+    public SceneObject RetryButton => Find("RetryButton");
+
+    public SampleLevel Level => SceneObject.FindFirst<SampleLevel>()!;
+
+    public UIGroup UI => Pool.Get<UIGroup>();
+
     public SceneObject AcceptButton => Find("AcceptButton");
 
     public SceneObject PolicyButton => Find("PolicyButton");
@@ -53,6 +65,9 @@ public sealed class HeadlessScene : IDisposable
         return Engine.ScreenSpace.ToDrawing(new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale));
     }
 
+    /// <summary>Taps the middle of an object through the pointer.</summary>
+    public void Tap(SceneObject obj) => Tap(PixelsOf(obj).Center);
+
     public void Tap(System.Numerics.Vector2 point)
     {
         Platform.PointerPosition = point;
@@ -64,6 +79,9 @@ public sealed class HeadlessScene : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static SceneObject Find(string name) =>
-        SceneObject.FindAll<Component>().First(c => c.Object.Name == name).Object;
+    /// <summary>The object of that name in the loaded scenes, active or not.</summary>
+    public SceneObject Find(string name) => Engine.Scenes.LoadedScenes
+        .SelectMany(scene => scene.Roots)
+        .SelectMany(root => root.GetComponentsInChildren<Component>(includeInactive: true))
+        .First(c => c.Object.Name == name).Object;
 }

@@ -16,11 +16,20 @@ public sealed class MainSceneTests
         Assert.NotNull(Controllers.Get<DataController>());
         Assert.True(Controllers.Get<ServicesController>()!.isInitAwake);
         Assert.NotNull(Controllers.Get<GameController>());
-        Assert.NotNull(Controllers.Get<WinCounterController>());
+        Assert.NotNull(Controllers.Get<UIController>());
         Assert.NotNull(Controllers.Get<HudController>());
         Assert.NotNull(Controllers.Get<AdsController>());
         Assert.NotNull(Pool.Get<UIGroup>().bottomAds);
-        Assert.Equal("Press the button", scene.HudLabel.Text);
+        Assert.NotNull(Controllers.Get<SampleLevelController>());
+        var bus = EventController.Instance.Object.Node;
+        var order = Enumerable.Range(0, bus.ChildCount).Select(i => bus.GetChild(i).Object.Name).ToList();
+        Assert.True(order.IndexOf("GameController") < order.IndexOf("UIController"), string.Join(", ", order));
+        Assert.Same(scene.Find("UI").GetComponent<UIGroup>(), scene.UI);
+        Assert.Same(scene.Find("GamePlay").GetComponent<GamePlayGroup>(), Pool.Get<GamePlayGroup>());
+        Assert.Equal("Level 1", scene.HudLabel.Text);
+        Assert.True(scene.UI.screenInGame!.Object.ActiveSelf);
+        Assert.False(scene.UI.screenLevelWin!.Object.ActiveSelf || scene.UI.screenLevelLose!.Object.ActiveSelf);
+        Assert.True(scene.Level.IsRunning);
         Assert.Equal(60, App.TargetFrameRate);
         Assert.Equal(60, scene.Platform.TargetFrameRate);
     }
@@ -73,18 +82,125 @@ public sealed class MainSceneTests
     }
 
     [Fact]
-    public void Pressing_the_button_raises_the_event_and_the_hud_shows_the_count()
+    public void Autoplay_presses_nothing_for_a_button_that_is_not_on_screen()
+    {
+        using var scene = new HeadlessScene(beforeLoad: () =>
+        {
+            Assert.True(AutoplayStep.TryParseList("next,win,win,retry", out var steps, out _));
+            var autoplay = new SceneObject("Autoplay");
+            autoplay.MarkSurviveSceneLoads();
+            autoplay.AddComponent<Autoplay>().Steps = steps;
+        });
+
+        scene.Step(130);
+
+        Assert.Equal((GameState.Win, 2), (Pool.Get<Game>().gameState, Pool.Get<PlayerSecret>().level));
+        Assert.Equal(
+            ["Autoplay: next", "Autoplay: no next button on screen", "Autoplay: win", "Autoplay: win", "Autoplay: no win button on screen", "Autoplay: retry", "Autoplay: no retry button on screen", "Autoplay done"],
+            scene.LogSink.Messages.Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_buttons_play_the_level_loop_win_then_next_then_lose_then_retry()
     {
         using var scene = new HeadlessScene();
-        var button = scene.PixelsOf(scene.WinButton);
+        scene.Step(20);
 
-        scene.Tap(button.Center);
-        scene.Tap(button.Center);
+        scene.Tap(scene.WinButton);
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
+        Assert.False(scene.Level.IsRunning);
+        scene.Step(20);
+        Assert.True(scene.UI.screenLevelWin!.Object.ActiveSelf);
+        Assert.False(scene.UI.screenInGame!.Object.ActiveSelf);
+        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Level 1 cleared");
 
-        Assert.Equal("Wins: 2", scene.HudLabel.Text);
-        Assert.Equal(2, Controllers.Get<WinCounterController>()!.Wins);
-        Assert.Contains("Label: Wins: 2", scene.LogSink.Messages);
-        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Wins: 2");
+        scene.Tap(scene.NextButton);
+        Assert.Equal((GameState.Playing, 2), (Pool.Get<Game>().gameState, Pool.Get<PlayerSecret>().level));
+        Assert.Equal("Level 2", scene.HudLabel.Text);
+        Assert.False(scene.UI.screenLevelWin.Object.ActiveSelf);
+        Assert.True(scene.Level.IsRunning);
+        scene.Step(20);
+
+        scene.Tap(scene.LoseButton);
+        scene.Step(20);
+        Assert.Equal(GameState.Lose, Pool.Get<Game>().gameState);
+        Assert.True(scene.UI.screenLevelLose!.Object.ActiveSelf);
+        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Level failed");
+
+        scene.Tap(scene.RetryButton);
+        scene.Step(20);
+        scene.Tap(scene.RestartButton);
+
+        Assert.Equal((GameState.Playing, 2), (Pool.Get<Game>().gameState, Pool.Get<PlayerSecret>().level));
+        Assert.Equal(4, scene.LogSink.Messages.Count(m => m.StartsWith("AnalyticMockEvent play_level: ", StringComparison.Ordinal)));
+        Assert.Equal(2, scene.LogSink.Messages.Count(m => m.StartsWith("AnalyticMockEvent game_over: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Tapping_the_moving_target_enough_times_wins_and_letting_the_time_run_out_loses()
+    {
+        using var scene = new HeadlessScene();
+        var target = scene.Level.Target!.Object;
+        for (var i = 0; i < SampleLevel.TapsFor(1); i++)
+        {
+            Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+            scene.Tap(target);
+        }
+
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
+        Assert.Equal(2, Pool.Get<PlayerSecret>().level);
+        scene.Step(20);
+        scene.Tap(scene.NextButton);
+        var start = scene.Level.Target!.Object.Rect.AnchoredPosition;
+        scene.Step(30);
+        Assert.NotEqual(start, scene.Level.Target!.Object.Rect.AnchoredPosition);
+        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Taps 0 / 6");
+
+        scene.Step((int)(SampleLevel.SecondsFor(2) * 60f) - 40);
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+        scene.Step(15);
+
+        Assert.Equal(GameState.Lose, Pool.Get<Game>().gameState);
+        Assert.Equal(0f, scene.Level.Remaining);
+        Assert.Equal(2, Pool.Get<PlayerSecret>().level);
+        var playfield = scene.Level.Playfield!.SizeDelta / 2f;
+        var position = scene.Level.Target.Object.Rect.AnchoredPosition;
+        Assert.True(MathF.Abs(position.X) <= playfield.X && MathF.Abs(position.Y) <= playfield.Y, "the target stays in the playfield: " + position);
+    }
+
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(2, 6)]
+    [InlineData(10, 14)]
+    [InlineData(100, 20)]
+    [InlineData(-3, 5)]
+    public void Later_levels_ask_more_taps_of_a_faster_smaller_target(int level, int taps)
+    {
+        Assert.Equal(taps, SampleLevel.TapsFor(level));
+        Assert.True(SampleLevel.SpeedFor(level + 1) >= SampleLevel.SpeedFor(level));
+        Assert.True(SampleLevel.TargetSizeFor(level + 1) <= SampleLevel.TargetSizeFor(level));
+        Assert.InRange(SampleLevel.TargetSizeFor(level), 130f, 400f);
+    }
+
+    [Fact]
+    public void Space_reloads_the_scene_and_the_game_plays_on()
+    {
+        using var scene = new HeadlessScene();
+        var firstBus = EventController.Instance;
+        scene.Tap(scene.WinButton);
+
+        scene.Platform.KeysHeld.Add(Vexel.Key.Space);
+        scene.Step();
+        scene.Platform.KeysHeld.Clear();
+        scene.Step(25);
+
+        Assert.Contains("Reload Scene", scene.LogSink.Messages);
+        Assert.NotSame(firstBus, EventController.Instance);
+        Assert.True(EventController.Instance!.IsRunning);
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+        Assert.True(scene.UI.screenInGame!.Object.ActiveSelf);
+        scene.Tap(scene.WinButton);
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
     }
 
     [Theory]
@@ -93,7 +209,7 @@ public sealed class MainSceneTests
     [InlineData(800, 800)]
     [InlineData(360, 960)]
     [InlineData(1280, 400)]
-    public void The_title_and_the_button_stay_on_screen_at_any_window_shape(int width, int height)
+    public void The_title_the_buttons_and_the_banner_area_stay_on_screen_at_any_window_shape(int width, int height)
     {
         using var scene = new HeadlessScene();
         scene.Platform.Width = width;
@@ -101,30 +217,34 @@ public sealed class MainSceneTests
         scene.Step();
 
         var title = SceneObject.FindAll<Label>().Single(l => l.Object.Name == "Title").Object;
-        foreach (var obj in new[] { title, scene.WinButton, scene.HudLabel.Object })
+        foreach (var obj in new[] { title, scene.WinButton, scene.LoseButton, scene.RestartButton, scene.HudLabel.Object, scene.Level.Playfield!.Object, scene.UI.bottomAds!.Object })
         {
             AssertOnScreen(scene.PixelsOf(obj), width, height, obj.Name);
         }
 
-        var drawnTitle = scene.Platform.LastFrame.Single(c => c.Kind == DrawKind.Text && c.Text == "Zelk");
+        var drawnTitle = scene.Platform.LastFrame.Last(c => c.Kind == DrawKind.Text && c.Text == "Zelk");
         AssertOnScreen(drawnTitle.Rect, width, height, "drawn title");
     }
 
     [Fact]
-    public void The_title_fades_in_in_real_time_while_the_game_is_paused()
+    public void Screens_fade_in_and_the_banner_area_sits_at_the_bottom_under_the_buttons()
     {
-        using var scene = new HeadlessScene();
-        Clock.TimeScale = 0f;
-        float TitleAlpha() => scene.Platform.LastFrame.Single(c => c.Kind == DrawKind.Text && c.Text == "Zelk").Color.A;
+        using var scene = new HeadlessScene(beforeLoad: null);
+        float HudAlpha() => scene.Platform.LastFrame.Single(c => c.Kind == DrawKind.Text && c.Text == "Level 1").Color.A;
 
-        var early = TitleAlpha();
-        scene.Step((int)(MainScene.TitleFadeSeconds * 60f / 2f));
-        var halfway = TitleAlpha();
-        scene.Step((int)(MainScene.TitleFadeSeconds * 60f / 2f) + 1);
+        var early = HudAlpha();
+        scene.Step((int)(MainScene.SCREEN_FADE_SECONDS * 60f / 2f));
+        var halfway = HudAlpha();
+        scene.Step((int)(MainScene.SCREEN_FADE_SECONDS * 60f / 2f) + 1);
 
-        Assert.InRange(early, 0.01f, 0.25f);
-        Assert.InRange(halfway, early + 0.1f, 0.95f);
-        Assert.Equal(1f, TitleAlpha(), 3);
+        Assert.InRange(early, 0.01f, 0.4f);
+        Assert.InRange(halfway, early + 0.1f, 0.97f);
+        Assert.Equal(1f, HudAlpha(), 3);
+        var banner = scene.PixelsOf(scene.UI.bottomAds!.Object);
+        Assert.Equal((0f, 960f, 540f), (banner.X, banner.YMax, banner.Width));
+        // The advert controller sizes the area for a banner: 100 to 200 canvas units, at half a pixel each.
+        Assert.InRange(banner.Height, 50f, 100f);
+        Assert.True(scene.PixelsOf(scene.WinButton).YMax < banner.Y);
     }
 
     [Fact]
@@ -135,7 +255,7 @@ public sealed class MainSceneTests
 
         scene.Tap(new System.Numerics.Vector2(button.X - 10f, button.Y - 10f));
 
-        Assert.Equal("Press the button", scene.HudLabel.Text);
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
     }
 
     [Fact]
@@ -144,9 +264,9 @@ public sealed class MainSceneTests
         using var scene = new HeadlessScene(editor: false);
         scene.Tap(scene.PixelsOf(scene.WinButton).Center);
 
-        Assert.Equal("Wins: 1", scene.HudLabel.Text);
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
         Assert.Contains("EventController Awake", scene.LogSink.Messages);
-        Assert.DoesNotContain("Label: Wins: 1", scene.LogSink.Messages);
+        Assert.DoesNotContain("Label: Level 1 cleared", scene.LogSink.Messages);
     }
 
     private static void AssertOnScreen(Rect rect, int width, int height, string what)
@@ -175,16 +295,17 @@ public sealed class MainSceneTests
         scene.Tap(accept.Center);
         Assert.True(EventController.Instance!.IsRunning);
         scene.Step();
-        Assert.Equal("Press the button", scene.HudLabel.Text);
+        Assert.Equal("Level 1", scene.HudLabel.Text);
         Assert.Equal(1, scene.Store.GetInt(ConsentMock.IS_ACCEPT_CONSENT, 0));
         Assert.DoesNotContain(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Accept");
 
+        scene.Step(20);
         scene.Tap(scene.PixelsOf(scene.WinButton).Center);
-        Assert.Equal("Wins: 1", scene.HudLabel.Text);
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
     }
 
     [Fact]
-    public void Steady_frames_allocate_nothing_with_the_pointer_resting_on_the_button()
+    public void Steady_frames_allocate_nothing_while_the_level_runs_with_the_pointer_resting_on_a_button()
     {
         using var scene = new HeadlessScene(editor: false);
         scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;

@@ -25,20 +25,19 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.InRange(ready, 0, game.Output.IndexOf("[Notice] Quit: frame limit 30", StringComparison.Ordinal));
         var png = Png.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
-        var (button, hud) = Layout();
-        Assert.True(png.IsNear((int)button.X + 8, (int)button.Y + 8, MainScene.ButtonColor), "button corner: " + png.Pixel((int)button.X + 8, (int)button.Y + 8));
-        Assert.True(png.IsNear(10, 840, MainScene.Background), "background: " + png.Pixel(10, 840));
-        // An editor run keeps the bottom 200 canvas units (100 pixels) free for a banner.
-        Assert.True(png.IsNear(10, 950, AdsLayer.BannerAreaColor), "banner area: " + png.Pixel(10, 950));
-        Assert.True(png.IsNear(10, 855, MainScene.Background), "above the banner area: " + png.Pixel(10, 855));
-        Assert.True(png.IsNear((int)button.XMax + 4, (int)button.Center.Y, MainScene.Background), "right of the button: " + png.Pixel((int)button.XMax + 4, (int)button.Center.Y));
+        var (win, lose, hud) = Layout();
+        Assert.True(png.IsNear((int)win.X + 30, (int)win.Center.Y, MainScene.WinColor), "win button face: " + png.Pixel((int)win.X + 30, (int)win.Center.Y));
+        Assert.True(png.IsNear((int)lose.XMax - 30, (int)lose.Center.Y, MainScene.LoseColor), "lose button face: " + png.Pixel((int)lose.XMax - 30, (int)lose.Center.Y));
+        // Rounded: the corner of the button's rectangle shows what is behind it.
+        Assert.False(png.IsNear((int)win.X + 2, (int)win.Y + 2, MainScene.WinColor, tolerance: 20), "win button corner: " + png.Pixel((int)win.X + 2, (int)win.Y + 2));
+        Assert.True(png.IsNear((int)win.X + 30, (int)win.YMax + 3, MainScene.WinShadow), "shadow under the win button: " + png.Pixel((int)win.X + 30, (int)win.YMax + 3));
         // The captions are the pixels that differ from what is behind them.
-        Assert.InRange(png.CountUnlike(Inset(button), MainScene.ButtonColor), 200, (int)(button.Width * button.Height / 2f));
-        Assert.InRange(png.CountUnlike(hud, MainScene.Background), 300, (int)(hud.Width * hud.Height / 2f));
+        Assert.InRange(png.CountUnlike(Inset(win), MainScene.WinColor), 200, (int)(win.Width * win.Height / 2f));
+        Assert.InRange(TextPixels(png, hud), 300, (int)(hud.Width * hud.Height / 2f));
     }
 
     [WindowFact(NeedsXdotool = true)]
-    public void Clicking_the_button_with_the_real_pointer_changes_the_label()
+    public void Clicking_the_win_button_with_the_real_pointer_shows_the_win_card()
     {
         var before = Path.Combine(_folder, "before.png");
         using (var reference = Start("--frames", "10", "--screenshot", before))
@@ -47,25 +46,28 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         }
 
         var after = Path.Combine(_folder, "after.png");
-        // The frame count only bounds a broken run; the test ends the game once the click is seen.
-        using var game = Start("--frames", "600", "--screenshot", after);
+        // Long enough to find the window and click; the run then ends by itself, its last frame showing the card.
+        using var game = Start("--frames", "360", "--screenshot", after);
         Assert.True(game.WaitForReady(s_readyTimeout), game.Describe());
         var xdotool = new Xdotool(display.Display);
         var window = xdotool.FindWindow(game.Id, s_windowTimeout);
         var geometry = xdotool.GetGeometry(window);
         Assert.Equal((540, 960), (geometry.Width, geometry.Height));
-        var (button, hud) = Layout();
+        var (win, _, _) = Layout();
+        Assert.True(game.WaitForOutput("[Info] Label: Level 1", TimeSpan.FromSeconds(10)), game.Describe());
 
-        xdotool.Click(window, button.Center);
+        xdotool.Click(window, win.Center);
 
-        Assert.True(game.WaitForOutput("[Info] Label: Wins: 1", TimeSpan.FromSeconds(10)), game.Describe());
-        game.Signal(Posix.SIGTERM);
+        Assert.True(game.WaitForOutput("[Info] Label: Level 1 cleared", TimeSpan.FromSeconds(10)), game.Describe());
+        // The run ends at its frame limit, long after the card's fade; a signal could catch the fade half-way.
         Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
-        Assert.Contains("Label: Wins: 1", File.ReadAllText(Path.Combine(_folder, "data", Program.LOG_FILE)));
-        // "Press the button" becomes "Wins: 1": fewer than half the text pixels stay.
-        var textBefore = Png.Load(before).CountUnlike(hud, MainScene.Background);
-        var textAfter = Png.Load(after).CountUnlike(hud, MainScene.Background);
-        Assert.InRange(textAfter, 100, textBefore * 2 / 3);
+        Assert.Contains("[Notice] Quit: frame limit", game.Output);
+        Assert.Contains("Label: Level 1 cleared", File.ReadAllText(Path.Combine(_folder, "data", Program.LOG_FILE)));
+        var next = NextButton();
+        var (x, y) = ((int)next.X + 40, (int)next.Center.Y);
+        Assert.False(Png.Load(before).IsNear(x, y, MainScene.WinColor), "no next button before the click");
+        Assert.True(Png.Load(after).IsNear(x, y, MainScene.WinColor), "the next button after the click: " + Png.Load(after).Pixel(x, y));
+        Assert.True(Png.Load(after).IsNear(270, (int)next.Y - 40, MainScene.Card), "the card around it");
     }
 
     [WindowTheory]
@@ -111,7 +113,7 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
 
             xdotool.Click(window, AcceptButton().Center);
 
-            Assert.True(first.WaitForOutput("[Info] Label: Press the button", TimeSpan.FromSeconds(10)), first.Describe());
+            Assert.True(first.WaitForOutput("[Info] Label: Level 1", TimeSpan.FromSeconds(10)), first.Describe());
             Assert.True(first.Output.IndexOf("Consent accepted", StringComparison.Ordinal) < first.Output.IndexOf("EventController Start", StringComparison.Ordinal));
             // Saved at the accept: a kill now, with no quit-time save, keeps it.
             first.Kill();
@@ -119,7 +121,7 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
 
         using var next = Start("--frames", "600");
         Assert.True(next.WaitForReady(s_readyTimeout), next.Describe());
-        Assert.True(next.WaitForOutput("[Info] Label: Press the button", TimeSpan.FromSeconds(10)), next.Describe());
+        Assert.True(next.WaitForOutput("[Info] Label: Level 1", TimeSpan.FromSeconds(10)), next.Describe());
         Assert.DoesNotContain("Consent panel shown", next.Output);
         next.Signal(Posix.SIGTERM);
         Assert.True(next.WaitForExit(s_exitTimeout) == 0, next.Describe());
@@ -147,11 +149,28 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.True(File.Exists(Path.Combine(_folder, "data", FilePrefsStore.DefaultFileName)), "the preferences are saved at quit");
     }
 
-    /// <summary>Where the win button and the HUD label are drawn, from the same scene on a headless engine.</summary>
-    private static (Rect Button, Rect Hud) Layout()
+    /// <summary>Where the win and lose buttons and the HUD label are drawn, from the same scene on a headless engine.</summary>
+    private static (Rect Win, Rect Lose, Rect Hud) Layout()
     {
         using var scene = new Scenes.HeadlessScene();
-        return (scene.PixelsOf(scene.WinButton), scene.PixelsOf(scene.HudLabel.Object));
+        return (scene.PixelsOf(scene.WinButton), scene.PixelsOf(scene.LoseButton), scene.PixelsOf(scene.HudLabel.Object));
+    }
+
+    /// <summary>Where the win card's next button is drawn.</summary>
+    private static Rect NextButton()
+    {
+        using var scene = new Scenes.HeadlessScene();
+        scene.Tap(scene.WinButton);
+        scene.Step(30);
+        return scene.PixelsOf(scene.NextButton);
+    }
+
+    /// <summary>The pixels of a label's box that differ from the pill behind the text, sampled at the box's left end.</summary>
+    private static int TextPixels(Png png, Rect box)
+    {
+        var (r, g, b, _) = png.Pixel((int)box.Center.X - 75, (int)box.Center.Y);
+        var inset = new Rect(box.Center.X - 70f, box.Y + 4f, 140f, box.Height - 8f);
+        return png.CountUnlike(inset, Color.FromRgb(r, g, b), tolerance: 12);
     }
 
     private static Rect Inset(Rect rect) => new(rect.X + 20f, rect.Y + 20f, rect.Width - 40f, rect.Height - 40f);

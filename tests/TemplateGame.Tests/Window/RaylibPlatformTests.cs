@@ -65,6 +65,25 @@ public sealed class RaylibPlatformTests : IDisposable
     }
 
     [WindowFact]
+    public void Rounded_rectangles_leave_their_corners_clear_and_fill_their_edges()
+    {
+        using var platform = new RaylibPlatform(s_kept);
+
+        var png = Shoot(platform, Color.White, p =>
+        {
+            p.DrawRoundedRect(new Rect(100f, 100f, 200f, 100f), 30f, Red);
+            p.DrawRoundedRect(new Rect(100f, 300f, 100f, 100f), 0f, Blue);
+        });
+
+        Assert.True(png.IsNear(102, 102, Color.White), "inside the corner's curve");
+        Assert.True(png.IsNear(297, 197, Color.White), "inside the opposite corner's curve");
+        Assert.True(png.IsNear(200, 101, Red), "the top edge between the corners");
+        Assert.True(png.IsNear(101, 150, Red), "the left edge between the corners");
+        Assert.True(png.IsNear(112, 112, Red), "inside the curve's arc");
+        Assert.True(png.IsNear(101, 301, Blue), "no radius keeps the corner square");
+    }
+
+    [WindowFact]
     public void A_texture_is_uploaded_again_when_its_version_changes()
     {
         using var platform = new RaylibPlatform(s_kept);
