@@ -53,6 +53,7 @@ public static class MainScene
         new SceneObject("GameController", bus.Node).AddComponent<GameController>();
         new SceneObject("WinCounterController", bus.Node).AddComponent<WinCounterController>();
         new SceneObject("HudController", bus.Node).AddComponent<HudController>().m_Label = hudLabel;
+        DeveloperTools.Build(bus.Node);
     }
 
     /// <summary>Fades the group in over the first moments of the scene, in real time so a paused game still shows it.</summary>

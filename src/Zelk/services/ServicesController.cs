@@ -423,8 +423,26 @@ public class ServicesController : Component, IController, IEventListener, IEvent
         EventController.RaiseEvent(EventList.Service.UPDATE_TIME_SERVER, default);
     }
 
+    /// <summary>Stores the player's no-ads switch, saves the hub record at once and takes the banner away while it is on.</summary>
+    public void ActiveNoAds(bool isActive)
+    {
+        m_ServiceData.isNoAds = isActive;
+        SaveData();
+        if (isActive)
+        {
+            m_Ads?.Hide(AdsEnum.BANNER_TOP);
+            m_Ads?.Hide(AdsEnum.BANNER_BOTTOM);
+        }
+    }
+
+    /// <summary>Not after a reset cheat: its wipe of the stored data stays a wipe.</summary>
     private void SaveData()
     {
+        if (Pool.Get<Game>().isDebugReset)
+        {
+            return;
+        }
+
         Init();
         m_DataSecure!.SetObject(SERVICE_DATA_KEY, m_ServiceData);
         m_DataNormal!.Save();
