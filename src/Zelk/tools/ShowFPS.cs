@@ -79,17 +79,33 @@ public sealed class ShowFPS : Component
         DrawTextWithOutline(new Rect(0f, 0f, width, fontSize), m_Text, m_Style, Color.Black, Color.White, 1);
     }
 
+    /// <summary>"{0:0.0} ms ({1:0.} fps)", formatted piece by piece: an interpolated text allocates its custom number formats.</summary>
     private void UpdateText()
     {
+        var culture = CultureInfo.InvariantCulture;
         Span<char> text = stackalloc char[64];
-        if (!text.TryWrite(CultureInfo.InvariantCulture, $"{deltaTime * 1000f:0.0} ms ({1f / deltaTime:0.} fps)", out var length))
+        if (!(deltaTime * 1000f).TryFormat(text, out var length, "0.0", culture)
+            || !Append(text, ref length, " ms (")
+            || !(1f / deltaTime).TryFormat(text[length..], out var fps, "0.", culture))
         {
             return;
         }
 
-        if (!text[..length].SequenceEqual(m_Text))
+        length += fps;
+        if (Append(text, ref length, " fps)") && !text[..length].SequenceEqual(m_Text))
         {
             m_Text = new string(text[..length]);
         }
+    }
+
+    private static bool Append(Span<char> text, ref int length, string part)
+    {
+        if (!part.AsSpan().TryCopyTo(text[length..]))
+        {
+            return false;
+        }
+
+        length += part.Length;
+        return true;
     }
 }

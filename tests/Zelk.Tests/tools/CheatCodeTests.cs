@@ -208,6 +208,18 @@ public sealed class CheatCodeTests
     }
 
     [Fact]
+    public void A_dropdown_whose_value_names_no_option_shows_an_empty_choice_and_the_menu_still_draws()
+    {
+        using var tools = new ToolsScene();
+        tools.Menu.AddCheatCodeButtonWithDropdown("Stale", null, ["a", "b"], 4);
+        tools.OpenMenu();
+
+        Assert.Equal(string.Empty, tools.Menu.GetCheatCodeParam("Stale")!.dropdownParam!.selected);
+        Assert.Contains("Stale: ", tools.Texts);
+        Assert.DoesNotContain(tools.Scope.LogSink.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void The_test_entries_log_their_inputs_and_add_buttons()
     {
         using var tools = new ToolsScene();

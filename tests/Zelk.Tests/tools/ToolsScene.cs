@@ -14,8 +14,15 @@ namespace Zelk.Tests.tools;
 public sealed class ToolsScene : IDisposable
 {
     public ToolsScene(int width = 1080, int height = 1920, bool editor = true, Action? beforeCreation = null)
+        : this(new EngineScope(width, height, editor), beforeCreation)
     {
-        Scope = new EngineScope(width, height, editor);
+        Step();
+    }
+
+    /// <summary>The tools added to a scope's engine, not stepped yet, so a bus built beside them starts with them.</summary>
+    public ToolsScene(EngineScope scope, Action? beforeCreation = null)
+    {
+        Scope = scope;
         beforeCreation?.Invoke();
         Router = new SceneObject("EventRouter").AddComponent<EventRouter>();
         Bootstrap = new SceneObject("ModuleController").AddComponent<ModuleController>();
@@ -24,7 +31,6 @@ public sealed class ToolsScene : IDisposable
         var overlay = new SceneObject("ShowFPS", menu.Node);
         Overlay = overlay.AddComponent<ShowFPS>();
         overlay.SetActive(false);
-        Step();
     }
 
     public EngineScope Scope { get; }
