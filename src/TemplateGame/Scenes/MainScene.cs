@@ -73,6 +73,7 @@ public static class MainScene
         new SceneObject("SampleLevelController", bus.Node).AddComponent<SampleLevelController>().m_Level = level;
         AdsLayer.Build(bus);
         new SceneObject("TestController", bus.Node).AddComponent<TestController>();
+        DeveloperTools.Build(bus.Node);
     }
 
     private static void BuildGamePlay(SceneNode root, Camera camera, out SampleLevel level)

@@ -170,7 +170,7 @@ public sealed class GuiSystem : EngineSystem
         var pointer = Engine.ScreenSpace.ToDrawing(input.PointerPosition);
         var lastPointer = _lastPointer;
         _lastPointer = pointer;
-        if (Engine.GuiComponents.Count == 0 && !AnyDrawerShown())
+        if (Engine.GuiComponents.Count == 0 && !IsToolShown)
         {
             return;
         }
@@ -191,17 +191,21 @@ public sealed class GuiSystem : EngineSystem
         }
     }
 
-    private bool AnyDrawerShown()
+    /// <summary>An engine tool, such as the log viewer, is drawn over the game.</summary>
+    internal bool IsToolShown
     {
-        for (var i = 0; i < _drawers.Count; i++)
+        get
         {
-            if (_drawers[i].IsShown)
+            for (var i = 0; i < _drawers.Count; i++)
             {
-                return true;
+                if (_drawers[i].IsShown)
+                {
+                    return true;
+                }
             }
-        }
 
-        return false;
+            return false;
+        }
     }
 
     private void CollectEvents(InputState input, Vector2 pointer, Vector2 lastPointer)

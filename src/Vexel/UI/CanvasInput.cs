@@ -3,7 +3,8 @@ namespace Vexel.UI;
 /// <summary>
 /// Routes the pointer to the UI through the current <see cref="EventRouter"/>: a press picks the top-most
 /// raycast target under the pointer, in the layout as it stands in that frame, and the nearest button at or
-/// above it; releasing over that same button clicks it. Runs after the components' per-frame calls.
+/// above it; releasing over that same button clicks it. Runs after the components' per-frame calls. While an engine
+/// tool such as the log viewer is drawn over the game, the UI gets no input.
 /// </summary>
 public sealed class CanvasInput : EngineSystem
 {
@@ -34,6 +35,12 @@ public sealed class CanvasInput : EngineSystem
     {
         if (CurrentRouter is not { } router || Engine.GetSystem<CanvasRenderer>() is not { } canvases)
         {
+            return;
+        }
+
+        if (Engine.GetSystem<GuiSystem>() is { IsToolShown: true })
+        {
+            Release();
             return;
         }
 

@@ -13,6 +13,8 @@ internal static class StaticStores
         EventController.ResetStatics();
         BaseBehaviour.ResetFindCache();
         CameraHelper.Reset();
+        _ZelkModules.ModuleController.ResetStatics();
+        _ZelkModules.CheatCode.ResetStatics();
         lock (s_resets)
         {
             foreach (var reset in s_resets)

@@ -445,8 +445,14 @@ public partial class ServicesController : Component, IController, IEventListener
         EventController.RaiseEvent(EventList.Service.UPDATE_TIME_SERVER, default);
     }
 
+    /// <summary>Not after a reset cheat: its wipe of the stored data stays a wipe.</summary>
     private void SaveData()
     {
+        if (Pool.Get<Game>().isDebugReset)
+        {
+            return;
+        }
+
         Init();
         m_DataSecure!.SetObject(SERVICE_DATA_KEY, m_ServiceData);
         m_DataNormal!.Save();
