@@ -28,11 +28,10 @@ public sealed class TemplatePool : EngineSystem
         }
     }
 
-    /// <summary>Registers <paramref name="template"/> and makes instances until <paramref name="count"/> are idle, inactive at the scene root.</summary>
+    /// <summary>Registers <paramref name="template"/> and makes instances until <paramref name="count"/> are idle, inactive at the scene root; a count of 0 or less makes none.</summary>
     public void Register(SceneObject template, int count = 0)
     {
         ArgumentNullException.ThrowIfNull(template);
-        ArgumentOutOfRangeException.ThrowIfNegative(count);
         var pool = PoolOf(template);
         pool.DropDestroyed();
         while (pool.Idle.Count < count)
