@@ -50,7 +50,7 @@ internal static class SceneObjectCopier
 
         // Built at the scene root and moved under the parent afterwards, so a parent inside the template's own
         // subtree does not see the copy among the children being copied.
-        var root = CopyObject(template, null, copies, components);
+        var root = CopyObjects(template, copies, components);
         foreach (var (source, copy) in components)
         {
             CopyMembers(source, copy, copies);
@@ -76,35 +76,54 @@ internal static class SceneObjectCopier
         }
     }
 
+    /// <summary>
+    /// Copies the objects of the subtree depth first without recursion, so a deep chain needs no deep stack. Each
+    /// copy is made inactive by itself and switched on at the end, descendants first: until then every activity
+    /// check stops at the copy itself, and the root's switch queues the creation calls in one walk, so the copy
+    /// costs the same per object at any depth.
+    /// </summary>
     /// <param name="components">Collects each new component with its source, in hierarchy order.</param>
-    private static SceneObject CopyObject(SceneObject source, SceneNode? parent, Dictionary<object, object> copies, List<(Component Source, Component Copy)> components)
+    private static SceneObject CopyObjects(SceneObject template, Dictionary<object, object> copies, List<(Component Source, Component Copy)> components)
     {
-        var copy = source.Node is RectNode ? SceneObject.CreateUI(source.Name, parent) : new SceneObject(source.Name, parent);
-
-        // Before the components, so that those of an inactive copy queue no creation.
-        copy.SetActive(source.ActiveSelf);
-        CopyNode(source.Node, copy.Node);
-        copies[source] = copy;
-        copies[source.Node] = copy.Node;
-        foreach (var component in source.ComponentList)
+        var pending = new Stack<(SceneObject Source, SceneNode? Parent)>();
+        var made = new List<(SceneObject Copy, bool Active)>();
+        pending.Push((template, null));
+        while (pending.TryPop(out var next))
         {
-            if (component.IsDestroyed)
+            var (source, parent) = next;
+            var copy = source.Node is RectNode ? SceneObject.CreateUI(source.Name) : new SceneObject(source.Name);
+            copy.SetActive(false);
+            copy.Node.SetParent(parent);
+            CopyNode(source.Node, copy.Node);
+            copies[source] = copy;
+            copies[source.Node] = copy.Node;
+            made.Add((copy, source.ActiveSelf));
+            foreach (var component in source.ComponentList)
             {
-                continue;
+                if (component.IsDestroyed)
+                {
+                    continue;
+                }
+
+                var added = copy.AddComponent(component.GetType());
+                added.Enabled = component.Enabled;
+                copies[component] = added;
+                components.Add((component, added));
             }
 
-            var added = copy.AddComponent(component.GetType());
-            added.Enabled = component.Enabled;
-            copies[component] = added;
-            components.Add((component, added));
+            // Last child first, so the children come off the stack, and join their parent, in their order.
+            for (var i = source.Node.ChildCount - 1; i >= 0; i--)
+            {
+                pending.Push((source.Node.GetChild(i).Object, copy.Node));
+            }
         }
 
-        for (var i = 0; i < source.Node.ChildCount; i++)
+        for (var i = made.Count - 1; i >= 0; i--)
         {
-            CopyObject(source.Node.GetChild(i).Object, copy.Node, copies, components);
+            made[i].Copy.SetActive(made[i].Active);
         }
 
-        return copy;
+        return made[0].Copy;
     }
 
     private static void CopyMembers(object source, object target, Dictionary<object, object> copies)
