@@ -20,15 +20,16 @@ namespace Vexel;
 /// collection of the copied elements, and an instance of a <see cref="SerializableAttribute"/> class of the game's
 /// own (outside <c>System</c>) a new instance with its members copied by the same rules, so a copy never shares
 /// such data with its template. Each of these is copied once per instance, so shared ones stay shared among the
-/// copy's members and cycles end. Other values and references (textures, assets, delegates) are kept.</item>
+/// copy's members and cycles end. Other values and references (textures, assets, delegates) are kept, and a
+/// struct is copied as it stands, references inside it included.</item>
 /// <item>Life cycle: nothing runs during the copy; the copies' components get their creation calls from the
 /// engine like any new component, after every member is copied.</item>
 /// </list>
 /// </summary>
 internal static class SceneObjectCopier
 {
-    private const BindingFlags DECLARED_FIELDS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    private const string BACKING_FIELD_END = ">k__BackingField";
+    private const BindingFlags DeclaredFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const string BackingFieldEnd = ">k__BackingField";
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_members = new();
 
@@ -201,7 +202,7 @@ internal static class SceneObjectCopier
         var fields = new List<FieldInfo>();
         for (var level = t; level is not null && level != typeof(Component) && level != typeof(object); level = level.BaseType)
         {
-            foreach (var field in level.GetFields(DECLARED_FIELDS))
+            foreach (var field in level.GetFields(DeclaredFields))
             {
                 if (!field.IsInitOnly && !field.IsDefined(typeof(NonSerializedAttribute)) && (field.IsPublic || IsSettableAutoProperty(level, field)))
                 {
@@ -215,12 +216,12 @@ internal static class SceneObjectCopier
 
     private static bool IsSettableAutoProperty(Type level, FieldInfo field)
     {
-        if (!field.Name.StartsWith('<') || !field.Name.EndsWith(BACKING_FIELD_END, StringComparison.Ordinal))
+        if (!field.Name.StartsWith('<') || !field.Name.EndsWith(BackingFieldEnd, StringComparison.Ordinal))
         {
             return false;
         }
 
-        var name = field.Name[1..^BACKING_FIELD_END.Length];
+        var name = field.Name[1..^BackingFieldEnd.Length];
         var property = level.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
         return property is { GetMethod.IsPublic: true, SetMethod.IsPublic: true };
     }
