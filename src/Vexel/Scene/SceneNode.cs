@@ -78,7 +78,8 @@ public class SceneNode
             return;
         }
 
-        if (parent is not null && (parent == this || parent.IsChildOf(this)))
+        // A leaf cannot be an ancestor of the new parent, which spares the walk up from it.
+        if (parent is not null && (parent == this || (_children.Count > 0 && parent.IsChildOf(this))))
         {
             throw new InvalidOperationException("A node cannot become a child of itself or of its descendants.");
         }

@@ -36,6 +36,13 @@ public sealed class SceneObject
     /// <summary>Makes an object laid out by a <see cref="RectNode"/>, for the UI.</summary>
     public static SceneObject CreateUI(string name, SceneNode? parent = null) => new(name, parent, rect: true);
 
+    /// <summary>
+    /// A deep copy of <paramref name="template"/> and its subtree, under <paramref name="parent"/> (keeping the
+    /// template's local transform) or at the root of the active scene; see <see cref="SceneObjectCopier"/> for
+    /// what is copied. Its components get their creation calls from the engine, after the copy.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject template, SceneNode? parent = null) => SceneObjectCopier.Copy(template, parent);
+
     public Engine Engine { get; }
 
     public string Name { get; set; }
