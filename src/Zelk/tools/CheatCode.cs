@@ -395,6 +395,7 @@ public sealed class CheatCode : Component
             var overlay = m_ShowFPS.Object;
             overlay.SetActive(!overlay.ActiveSelf);
             p.buttonText = overlay.ActiveSelf ? "Hide FPS" : "Show FPS";
+            Log.Info("Cheat Show FPS: " + (overlay.ActiveSelf ? "on" : "off"));
         });
         AddCheatCodeButton("Toggle Debug Log", p =>
         {

@@ -95,7 +95,7 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         xdotool.Click(window, s_topRight);
         Assert.True(game.WaitForOutput("[Info] AnalyticMockEvent unlock_cheat", s_stepTimeout), game.Describe());
         xdotool.Click(window, new Vector2(270f, Row(1)));
-        Thread.Sleep(500);
+        Assert.True(game.WaitForOutput("[Info] Cheat Show FPS: on", s_stepTimeout), game.Describe());
         game.Signal(Posix.SIGTERM);
 
         Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
