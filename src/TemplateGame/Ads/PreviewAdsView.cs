@@ -13,6 +13,9 @@ namespace TemplateGame;
 /// </summary>
 public sealed class PreviewAdsView : Component
 {
+    /// <summary>How wide a label of the card is, in canvas units.</summary>
+    private const float LabelWidth = 860f;
+
     /// <summary>Above the game's canvas (order 0), below the consent canvas (100).</summary>
     public const int SORT_ORDER = 50;
 
@@ -68,7 +71,7 @@ public sealed class PreviewAdsView : Component
         banner.Pivot = new Vector2(0.5f, 0f);
         view._banner.AddComponent<Image>().Color = BannerColor;
         view._banner.AddComponent<Button>().OnClick.AddAuthoredListener(() => view._network?.OnBannerClicked());
-        view._bannerLabel = AddLabel(view._banner.Node, "AdsBannerLabel", "Advert banner (preview)", 36f, Vector2.Zero, Color.White);
+        view._bannerLabel = SceneParts.Label(view._banner.Node, "AdsBannerLabel", "Advert banner (preview)", 36f, Vector2.Zero, Color.White, LabelWidth);
         view._bannerLabel.Object.Rect.Stretch();
         view._banner.SetActive(false);
 
@@ -79,13 +82,13 @@ public sealed class PreviewAdsView : Component
         var panel = SceneObject.CreateUI("AdsCardPanel", view._card.Node);
         panel.Rect.SizeDelta = new Vector2(900f, 1500f);
         panel.AddComponent<Image>().Color = CardColor;
-        view._title = AddLabel(panel.Node, "AdsCardTitle", string.Empty, 76f, new Vector2(0f, 580f), TextColor);
-        AddLabel(panel.Node, "AdsCardNote", "Preview network: a real advert shows here", 40f, new Vector2(0f, 460f), TextColor);
+        view._title = SceneParts.Label(panel.Node, "AdsCardTitle", string.Empty, 76f, new Vector2(0f, 580f), TextColor, LabelWidth);
+        SceneParts.Label(panel.Node, "AdsCardNote", "Preview network: a real advert shows here", 40f, new Vector2(0f, 460f), TextColor, LabelWidth);
         var placeholder = SceneObject.CreateUI("AdsCardPlaceholder", panel.Node);
         placeholder.Rect.SizeDelta = new Vector2(760f, 760f);
         placeholder.Rect.AnchoredPosition = new Vector2(0f, 20f);
         placeholder.AddComponent<Image>().Color = PlaceholderColor;
-        AddLabel(placeholder.Node, "AdsCardPlaceholderLabel", "AD", 200f, Vector2.Zero, TextColor);
+        SceneParts.Label(placeholder.Node, "AdsCardPlaceholderLabel", "AD", 200f, Vector2.Zero, TextColor, LabelWidth);
 
         var close = SceneObject.CreateUI("AdsCardClose", view._card.Node);
         close.Rect.SizeDelta = new Vector2(620f, 170f);
@@ -93,7 +96,7 @@ public sealed class PreviewAdsView : Component
         close.AddComponent<Image>().Color = CloseColor;
         view._close = close.AddComponent<Button>();
         view._close.OnClick.AddAuthoredListener(view.CloseCard);
-        view._closeLabel = AddLabel(close.Node, "AdsCardCloseLabel", string.Empty, 64f, Vector2.Zero, Color.White);
+        view._closeLabel = SceneParts.Label(close.Node, "AdsCardCloseLabel", string.Empty, 64f, Vector2.Zero, Color.White, LabelWidth);
         view._card.SetActive(false);
         return view;
     }
@@ -129,18 +132,6 @@ public sealed class PreviewAdsView : Component
     }
 
     protected override void OnDestroyed() => _network?.Dispose();
-
-    private static Label AddLabel(SceneNode parent, string name, string text, float size, Vector2 position, Color color)
-    {
-        var obj = SceneObject.CreateUI(name, parent);
-        obj.Rect.SizeDelta = new Vector2(860f, size * 1.5f);
-        obj.Rect.AnchoredPosition = position;
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        return label;
-    }
 
     private void UpdateCountdown()
     {

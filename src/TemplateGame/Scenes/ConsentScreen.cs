@@ -12,6 +12,9 @@ namespace TemplateGame;
 /// </summary>
 public static class ConsentScreen
 {
+    /// <summary>How wide a label of the panel is, in canvas units.</summary>
+    private const float LabelWidth = 860f;
+
     /// <summary>Above the game's canvas (order 0).</summary>
     public const int SORT_ORDER = 100;
 
@@ -44,10 +47,10 @@ public static class ConsentScreen
         var panel = SceneObject.CreateUI("ConsentPanel", canvas.Node);
         panel.Rect.SizeDelta = new Vector2(920f, 1100f);
         panel.AddComponent<Image>().Color = PanelColor;
-        AddLabel(panel.Node, "ConsentTitle", "Your privacy", 84f, new Vector2(0f, 420f), TextColor);
+        SceneParts.Label(panel.Node, "ConsentTitle", "Your privacy", 84f, new Vector2(0f, 420f), TextColor, LabelWidth);
         for (var i = 0; i < s_message.Length; i++)
         {
-            AddLabel(panel.Node, "ConsentLine" + i, s_message[i], 46f, new Vector2(0f, 240f - (i * 70f)), TextColor);
+            SceneParts.Label(panel.Node, "ConsentLine" + i, s_message[i], 46f, new Vector2(0f, 240f - (i * 70f)), TextColor, LabelWidth);
         }
 
         var controller = canvas.AddComponent<ConsentController>();
@@ -59,17 +62,6 @@ public static class ConsentScreen
         return controller;
     }
 
-    private static void AddLabel(SceneNode parent, string name, string text, float size, Vector2 position, Color color)
-    {
-        var obj = SceneObject.CreateUI(name, parent);
-        obj.Rect.SizeDelta = new Vector2(860f, size * 1.5f);
-        obj.Rect.AnchoredPosition = position;
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-    }
-
     private static Button AddButton(SceneNode parent, string name, string caption, Vector2 position, Color color, Color textColor)
     {
         var obj = SceneObject.CreateUI(name, parent);
@@ -77,7 +69,7 @@ public static class ConsentScreen
         obj.Rect.AnchoredPosition = position;
         obj.AddComponent<Image>().Color = color;
         var button = obj.AddComponent<Button>();
-        AddLabel(obj.Node, name + "Label", caption, 64f, Vector2.Zero, textColor);
+        SceneParts.Label(obj.Node, name + "Label", caption, 64f, Vector2.Zero, textColor, LabelWidth);
         return button;
     }
 

@@ -262,14 +262,7 @@ public static class MainScene
             AddLabel(parent, name + "Shadow", text, size, position + new Vector2(0f, -8f), Shadow);
         }
 
-        var obj = SceneObject.CreateUI(name, parent);
-        obj.Rect.SizeDelta = new Vector2(1000f, size * 1.5f);
-        obj.Rect.AnchoredPosition = position;
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        return label;
+        return SceneParts.Label(parent, name, text, size, position, color, 1000f);
     }
 
     /// <summary>A pill-shaped button with a caption, a darker edge under it, and a darker face while pressed.</summary>
