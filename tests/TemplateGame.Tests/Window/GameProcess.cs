@@ -113,7 +113,7 @@ public sealed class GameProcess : IDisposable
     /// True once the game logged that its first frame is presented and it reads input (and quits in order
     /// on a signal); false when it exits or time runs out first.
     /// </summary>
-    public bool WaitForReady(TimeSpan timeout) => WaitForOutput("[Notice] " + ReadyNotice.MESSAGE, timeout);
+    public bool WaitForReady(TimeSpan timeout) => WaitForOutput("[Notice] " + Vexel.ReadyNotice.MESSAGE, timeout);
 
     /// <summary>The exit code. A game still running after <paramref name="timeout"/> is killed and the call throws.</summary>
     public int WaitForExit(TimeSpan timeout)

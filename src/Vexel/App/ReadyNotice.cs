@@ -1,10 +1,8 @@
-using Vexel;
-
-namespace TemplateGame;
+namespace Vexel;
 
 /// <summary>
 /// Logs <see cref="MESSAGE"/> once the first frame is presented and the next frame's input is read: from
-/// then on the game takes input, and a signal quits it in order. Tests of the real window wait for it.
+/// then on the game takes input, and a signal quits it in order. Tests that start a game wait for it.
 /// </summary>
 public sealed class ReadyNotice : Component
 {
