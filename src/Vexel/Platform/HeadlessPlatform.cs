@@ -39,8 +39,15 @@ public sealed class HeadlessPlatform : IPlatform
 
     public int TargetFrameRate { get; private set; } = -1;
 
-    /// <summary>When set, presenting a frame waits out the rest of the target frame time, as a window would.</summary>
+    /// <summary>
+    /// When set, presenting a frame waits out the rest of the target frame time, as a window would: with no
+    /// target set (a negative rate) it holds <see cref="DisplayFrameRate"/>, as a window's vertical sync does;
+    /// a target of 0 runs unpaced.
+    /// </summary>
     public bool PaceToTargetFrameRate { get; init; }
+
+    /// <summary>The rate a paced run holds while no target is set.</summary>
+    public int DisplayFrameRate { get; init; } = 60;
 
     /// <summary>Pointer position in drawing coordinates (origin top-left).</summary>
     public Vector2 PointerPosition { get; set; }
@@ -125,9 +132,10 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void EndFrame()
     {
-        if (PaceToTargetFrameRate && TargetFrameRate > 0)
+        var rate = TargetFrameRate < 0 ? DisplayFrameRate : TargetFrameRate;
+        if (PaceToTargetFrameRate && rate > 0)
         {
-            var frameTime = TimeSpan.FromSeconds(1.0 / TargetFrameRate);
+            var frameTime = TimeSpan.FromSeconds(1.0 / rate);
             var remaining = frameTime - _sinceFrame.Elapsed;
             if (remaining > TimeSpan.Zero)
             {
