@@ -29,8 +29,9 @@ public static class ConfigAssetWriter
 
     /// <summary>
     /// Writes the asset to <paramref name="path"/> inside <see cref="Resources.Root"/> and makes that its path, which an
-    /// asset keeps once it has one (a first save that fails leaves it without). A write that fails throws. The file is replaced whole (a temporary file, flushed, renamed over it), so a crash
-    /// leaves the old or the new text; it is left untouched when it already holds these bytes. True when it was written.
+    /// asset keeps once it has one (a first save that fails leaves it without). The file is replaced whole (a temporary
+    /// file, flushed, renamed over it), so a crash leaves the old or the new text; it is left untouched when it already
+    /// holds these bytes. True when it was written; a write that fails throws.
     /// </summary>
     public static bool Save(ConfigAsset asset, string path)
     {

@@ -56,7 +56,7 @@ public static class NumberFormatter
             return double.IsFinite(rounded) ? rounded : d;
         }
 
-        // Below about 1e-300 the power of ten that scales the digits up overflows, so it goes in two steps.
+        // For the tiniest values the power of ten that scales the digits up would overflow, so it goes in two steps.
         var first = Math.Min(-exponent, MAX_SCALE_EXPONENT);
         var second = -exponent - first;
         return Math.Round(d * Pow10(first) * Pow10(second)) / Pow10(second) / Pow10(first);
