@@ -29,8 +29,9 @@ public static class ConfigAssetWriter
 
     /// <summary>
     /// Writes the asset to <paramref name="path"/> inside <see cref="Resources.Root"/> and makes that its path, which an
-    /// asset keeps once it has one. The file is replaced whole (a temporary file, flushed, renamed over it), so a crash
-    /// leaves the old or the new text; it is left untouched when it already holds these bytes. True when it was written.
+    /// asset keeps once it has one (a first save that fails leaves it without). The file is replaced whole (a temporary
+    /// file, flushed, renamed over it), so a crash leaves the old or the new text; it is left untouched when it already
+    /// holds these bytes. True when it was written; a write that fails throws.
     /// </summary>
     public static bool Save(ConfigAsset asset, string path)
     {
@@ -42,21 +43,23 @@ public static class ConfigAssetWriter
             throw new InvalidOperationException("The " + asset.GetType().Name + " is the asset " + asset.Path + "; it cannot be saved as " + name + ".");
         }
 
-        // The path is set first, so that an asset that refers to itself writes its own path.
+        // The path is set first, so that an asset that refers to itself writes its own path; a save that fails
+        // takes it back, so the asset can still be saved elsewhere.
         var unnamed = asset.Path is null;
         asset.Path = name;
-        byte[] bytes;
         try
         {
-            bytes = Encoding.UTF8.GetBytes(ToJson(asset));
+            return Write(Encoding.UTF8.GetBytes(ToJson(asset)), Resources.FileOf(parts, ConfigAssetCache.Extension));
         }
         catch when (unnamed)
         {
             asset.Path = null;
             throw;
         }
+    }
 
-        var file = Resources.FileOf(parts, ConfigAssetCache.Extension);
+    private static bool Write(byte[] bytes, string file)
+    {
         if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
         {
             return false;

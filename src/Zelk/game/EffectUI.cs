@@ -7,7 +7,8 @@ namespace Zelk;
 /// <summary>
 /// A show or a hide transition of a UI object. Screens ask <see cref="DoShowHide(SceneObject, bool)"/>, which plays
 /// the last matching transition on the object, or switches the object at once when it has none. One running
-/// sequence per component, under <see cref="EffectID"/>: starting the same transition again starts it over.
+/// sequence per object, under the <see cref="EffectID"/> of the component that plays it: starting a transition ends
+/// whatever transition of the object still runs and starts over.
 /// </summary>
 public class EffectUI : Component
 {
@@ -30,7 +31,9 @@ public class EffectUI : Component
     /// <summary>Seconds of the fade.</summary>
     public float time = 0.3f;
 
-    /// <summary>The action is part of it, so a show and a hide of one object do not stop each other.</summary>
+    private Sequence m_Sequence;
+
+    /// <summary>The action is part of it, so the show and the hide of one object carry different identifiers.</summary>
     private string EffectID => "EffectUI_" + action + Object.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Shows or hides <paramref name="obj"/> through the last of its own (not its children's) matching effects.</summary>
@@ -84,6 +87,16 @@ public class EffectUI : Component
 
     private Sequence SetUpEffect()
     {
+        // A hide that outlived a later show would switch the object off under it, and a show would undo a
+        // later hide, so the object's other transitions end too, whatever their identifiers.
+        foreach (var component in Object.Components)
+        {
+            if (component is EffectUI other)
+            {
+                other.m_Sequence.Kill();
+            }
+        }
+
         Tweens.Kill(EffectID);
         if (!Object.ActiveSelf)
         {
@@ -91,7 +104,8 @@ public class EffectUI : Component
             Object.SetActive(true);
         }
 
-        return Tweens.Sequence().SetId(EffectID).SetTarget(this);
+        m_Sequence = Tweens.Sequence().SetId(EffectID).SetTarget(this);
+        return m_Sequence;
     }
 
     /// <summary>The fade of the canvas group on this object, from <paramref name="from"/> at once; none when there is no group.</summary>

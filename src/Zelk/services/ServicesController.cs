@@ -8,7 +8,8 @@ namespace Zelk;
 /// The one place where the game reaches its services. It builds every service module on first use (the lazy
 /// binding guard), starts the SDKs, analytics back ends and A/B tests at its creation call, queues its service
 /// events until the first frame, ticks once per real-time second, asks the time endpoint every 60 seconds, and
-/// pumps the main-thread dispatcher every frame. Its record, <see cref="ServiceData"/>, is stored encrypted and
+/// pumps the main-thread dispatcher every frame (the engine pumps it as well, after the per-frame calls, so work
+/// from other threads also runs while the hub is off). Its record, <see cref="ServiceData"/>, is stored encrypted and
 /// saved when the app goes to the background or quits. Its advert operations apply the no-ads switches, the
 /// minimum time between interstitials and the interstitial in place of a missing rewarded advert.
 /// </summary>

@@ -14,6 +14,8 @@ public static class NumberFormatter
 
     private const int MONEY_SUFFIX_COUNT = 26;
 
+    private const int MAX_SCALE_EXPONENT = 300;
+
     private static readonly CultureInfo s_Invariant = CultureInfo.InvariantCulture;
     private static readonly JsonSerializerModule s_Json = new();
 
@@ -47,9 +49,17 @@ public static class NumberFormatter
         // Dividing by the one power of ten that leaves the wanted digits before the point keeps the result
         // free of the noise that scaling into 0.1..1 and back would add (1234 gives 1230, not 1230.0000000000002).
         var exponent = (int)Math.Floor(Math.Log10(d)) + 1 - digits;
-        return exponent >= 0
-            ? Math.Round(d / Pow10(exponent)) * Pow10(exponent)
-            : Math.Round(d * Pow10(-exponent)) / Pow10(-exponent);
+        if (exponent >= 0)
+        {
+            // Near the largest double the rounded value can overflow; such a value stays as it is.
+            var rounded = Math.Round(d / Pow10(exponent)) * Pow10(exponent);
+            return double.IsFinite(rounded) ? rounded : d;
+        }
+
+        // For the tiniest values the power of ten that scales the digits up would overflow, so it goes in two steps.
+        var first = Math.Min(-exponent, MAX_SCALE_EXPONENT);
+        var second = -exponent - first;
+        return Math.Round(d * Pow10(first) * Pow10(second)) / Pow10(second) / Pow10(first);
     }
 
     public static long SecondsToMinutes(long seconds) => seconds / 60;
@@ -82,19 +92,28 @@ public static class NumberFormatter
     /// <summary>Up to 15 significant digits.</summary>
     public static string ToInvariantCultureString(double num) => num.ToString("G15", s_Invariant);
 
-    /// <summary>The largest suffix whose power of ten fits, with at most two decimals; numbers below 1000 as they are.</summary>
+    /// <summary>
+    /// The largest suffix whose power of ten fits the number as its two decimals show it (999 999 999 gives 1B, not
+    /// 1000M); numbers below 1000 as they are. Infinities and NaN have no size a suffix could stand for and answer
+    /// their invariant texts "Infinity", "-Infinity" and "NaN"; the largest finite doubles keep all their digits
+    /// before the last suffix, cz.
+    /// </summary>
     public static string Minify(double num)
     {
-        for (var s = _maxNumber; s >= 1; s--)
+        if (double.IsFinite(num))
         {
-            var threshold = s_Pow10[3 * s];
-            if (threshold <= num)
+            for (var s = _maxNumber; s >= 1; s--)
             {
-                return (num / threshold).ToString("0.##", s_Invariant) + _suffixes[s - 1];
+                var threshold = s_Pow10[3 * s];
+                if (threshold <= num)
+                {
+                    var text = (num / threshold).ToString("0.##", s_Invariant);
+                    return s < _maxNumber && text == "1000" ? "1" + _suffixes[s] : text + _suffixes[s - 1];
+                }
             }
         }
 
-        return ToInvariantCultureString(num);
+        return WithoutNegativeZero(ToInvariantCultureString(num));
     }
 
     /// <summary>Whole numbers with a space before the last three digits (12 345); minified above a million.</summary>
@@ -106,11 +125,11 @@ public static class NumberFormatter
             return Minify(num);
         }
 
-        return num.ToString(num < 1000 ? "##0" : "# ##0", s_Invariant);
+        return WithoutNegativeZero(num.ToString(num < 1000 ? "##0" : "# ##0", s_Invariant));
     }
 
-    /// <summary>At most one decimal: 2.25 gives 2.3.</summary>
-    public static string MinifyIncomeFactor(double num) => num.ToString("0.#", s_Invariant);
+    /// <summary>At most one decimal: 2.25 gives 2.3; a value that rounds to zero gives 0, whatever its sign.</summary>
+    public static string MinifyIncomeFactor(double num) => WithoutNegativeZero(num.ToString("0.#", s_Invariant));
 
     /// <summary>The two largest parts from days down to seconds: 1d 2h, 3h 15m, 0m 45s.</summary>
     public static string ConvertTimeToDayHoursMinuteSeconds(TimeSpan time)
@@ -231,6 +250,9 @@ public static class NumberFormatter
 
         return num >= 100_000 ? (num / 1000).ToString(s_Invariant) + "K" : num.ToString(s_Invariant);
     }
+
+    /// <summary>The number formats keep the sign of a negative value that rounds to zero (and of -0 itself).</summary>
+    private static string WithoutNegativeZero(string text) => text == "-0" ? "0" : text;
 
     private static int Part(TimeSpan span, TimeSuffix unit) => unit switch
     {

@@ -136,6 +136,34 @@ public sealed class MainSceneTests
         Assert.Equal(2, scene.LogSink.Messages.Count(m => m.StartsWith("AnalyticMockEvent game_over: ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 6)]
+    [InlineData(true, 12)]
+    [InlineData(true, 30)]
+    [InlineData(false, 1)]
+    [InlineData(false, 6)]
+    [InlineData(false, 12)]
+    [InlineData(false, 30)]
+    public void Next_or_retry_tapped_while_the_in_game_screen_still_fades_out_leads_to_a_playable_level(bool win, int framesAfter)
+    {
+        using var scene = new HeadlessScene();
+        scene.Step(20);
+        var inGame = scene.UI.screenInGame!.Object;
+
+        scene.Tap(win ? scene.WinButton : scene.LoseButton);
+        scene.Step(framesAfter);
+        scene.Tap(win ? scene.NextButton : scene.RetryButton);
+        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
+        scene.Step(40);
+
+        Assert.True(inGame.ActiveInHierarchy, "the in-game screen stays on");
+        Assert.Equal(1f, inGame.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.False(scene.UI.screenLevelWin!.Object.ActiveSelf || scene.UI.screenLevelLose!.Object.ActiveSelf);
+        scene.Tap(scene.WinButton);
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
+    }
+
     [Fact]
     public void Tapping_the_moving_target_enough_times_wins_and_letting_the_time_run_out_loses()
     {

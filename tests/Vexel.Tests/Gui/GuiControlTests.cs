@@ -168,6 +168,115 @@ public sealed class GuiControlTests : IDisposable
         Assert.False(on);
     }
 
+    [Theory]
+    [InlineData(30f, false, 17f, 16f, 17f)]
+    [InlineData(30f, true, 17f, 16f, 17f)]
+    [InlineData(10f, true, 10f, 10f, 7f)]
+    public void A_toggle_draws_its_box_centred_at_the_left_edge_its_mark_inset_by_a_quarter_and_its_text_after_the_box(float height, bool on, float boxY, float side, float textY)
+    {
+        var skin = _gui.Engine.GetSystem<GuiSystem>()!.Skin;
+        _gui.Draw = () => Vexel.Gui.Toggle(new Rect(10f, 10f, 200f, height), on, "Collapse");
+        _gui.Step();
+
+        var inset = side / 4f;
+        List<DrawCall> expected =
+        [
+            new(DrawKind.Text, new Rect(34f, textY, 64f, 16f), Color.White, "Collapse", 16f),
+            new(DrawKind.Texture, new Rect(12f, boxY, side, side), Color.White, Texture: skin.Toggle.Normal.Background),
+        ];
+        if (on)
+        {
+            expected.Add(new(DrawKind.Rect, new Rect(12f + inset, boxY + inset, side - (2f * inset), side - (2f * inset)), Color.White));
+        }
+
+        Assert.Equal(expected, _gui.Platform.LastFrame);
+    }
+
+    [Fact]
+    public void A_box_draws_its_background_under_its_text_in_the_skins_style_or_the_callers()
+    {
+        var skin = _gui.Engine.GetSystem<GuiSystem>()!.Skin;
+        var own = OwnStyle();
+        _gui.Draw = () =>
+        {
+            Vexel.Gui.Box(new Rect(10f, 20f, 200f, 100f), "Title");
+            Vexel.Gui.Box(new Rect(10f, 10f, 120f, 66f), "abcd", own);
+        };
+        _gui.Step();
+
+        // The skin's box centres its text at the top inside a padding of 6 by 3.
+        Assert.Equal(
+            [
+                new(DrawKind.Texture, new Rect(10f, 20f, 200f, 100f), Color.White, Texture: skin.Box.Normal.Background),
+                new(DrawKind.Text, new Rect(90f, 23f, 40f, 16f), Color.White, "Title", 16f),
+                new(DrawKind.Texture, new Rect(10f, 10f, 120f, 66f), Color.White, Texture: own.Normal.Background),
+                new(DrawKind.Text, new Rect(84f, 51f, 40f, 20f), own.Normal.TextColor, "abcd", 20f),
+            ],
+            _gui.Platform.LastFrame);
+    }
+
+    public static TheoryData<string, Rect> StyledControls => new()
+    {
+        { "button", new Rect(10f, 10f, 120f, 66f) },
+        { "toggle", new Rect(12f, 33f, 20f, 20f) },
+        { "text field", new Rect(10f, 10f, 120f, 66f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StyledControls))]
+    public void A_callers_style_gives_the_control_its_backgrounds_text_colours_font_and_placing_in_every_state(string control, Rect background)
+    {
+        var own = OwnStyle();
+        var rect = new Rect(10f, 10f, 120f, 66f);
+        _gui.Draw = () =>
+        {
+            switch (control)
+            {
+                case "button":
+                    Vexel.Gui.Button(rect, "abcd", own);
+                    break;
+                case "toggle":
+                    Vexel.Gui.Toggle(rect, true, "abcd", own);
+                    break;
+                default:
+                    Vexel.Gui.TextField(rect, "abcd", own);
+                    break;
+            }
+        };
+
+        void AssertDrawnIn(GuiStyleState state)
+        {
+            var frame = _gui.Platform.LastFrame;
+            var texture = Assert.Single(frame, c => c.Kind == DrawKind.Texture);
+            Assert.Equal((background, state.Background), (texture.Rect, texture.Texture));
+            var text = Assert.Single(frame, c => c.Kind == DrawKind.Text);
+            Assert.Equal((new Rect(84f, 51f, 40f, 20f), state.TextColor, 20f), (text.Rect, text.Color, text.FontSize));
+            // The toggle's mark and the focused field's caret take the text colour too.
+            Assert.All(frame.Where(c => c.Kind == DrawKind.Rect), c => Assert.Equal(state.TextColor, c.Color));
+        }
+
+        _gui.Step();
+        AssertDrawnIn(own.Normal);
+        _gui.MoveTo(50f, 40f);
+        AssertDrawnIn(own.Hover);
+        _gui.Press(50f, 40f);
+        AssertDrawnIn(control == "text field" ? own.Focused : own.Active);
+    }
+
+    /// <summary>Text 20 high at the lower right inside a padding of 4, 6, 3 and 5; each state its own background and text colour.</summary>
+    private static GuiStyle OwnStyle()
+    {
+        var style = new GuiStyle { FontSize = 20, Alignment = TextAnchor.LowerRight, Padding = new GuiPadding(4f, 6f, 3f, 5f) };
+        var states = new[] { style.Normal, style.Hover, style.Active, style.Focused };
+        for (var i = 0; i < states.Length; i++)
+        {
+            states[i].Background = new Texture2D(1, 1) { Name = "own " + i };
+            states[i].TextColor = new Color(0.1f * (i + 1), 0.5f, 1f - (0.1f * i));
+        }
+
+        return style;
+    }
+
     [Fact]
     public void An_exception_in_a_pass_is_logged_and_leaves_no_group_open_for_the_next()
     {

@@ -152,4 +152,60 @@ public sealed class ConfigAssetWriterTests : IDisposable
         Assert.Equal("a", leaf.Path);
         Assert.False(File.Exists(_assets.FileOf("b")));
     }
+
+    [Theory]
+    [InlineData("the file's name is a folder")]
+    [InlineData("the temporary file's name is a folder")]
+    [InlineData("the folder's name is a file")]
+    public void A_write_that_fails_throws_leaves_what_stood_there_and_gives_the_asset_no_path(string obstacle)
+    {
+        const string path = "parts/leaf";
+        var file = _assets.FileOf(path);
+        switch (obstacle)
+        {
+            case "the file's name is a folder":
+                Directory.CreateDirectory(file);
+                break;
+            case "the temporary file's name is a folder":
+                _assets.Write(path, "{'value': 1}");
+                Directory.CreateDirectory(file + ".tmp");
+                break;
+            default:
+                File.WriteAllText(Path.Combine(_assets.Root, "parts"), "in the way");
+                break;
+        }
+
+        var snapshot = Snapshot();
+        var leaf = new Leaf { value = 2 };
+        var e = Record.Exception(() => ConfigAssetWriter.Save(leaf, path));
+
+        Assert.True(e is IOException or UnauthorizedAccessException, e?.ToString() ?? "no error");
+
+        Assert.Null(leaf.Path);
+        Assert.Equal(snapshot, Snapshot());
+        ConfigAssetWriter.Save(leaf, "elsewhere");
+        Assert.Equal("elsewhere", leaf.Path);
+    }
+
+    [Fact]
+    public void A_save_replaces_the_file_whole_so_a_reader_of_the_old_file_keeps_reading_the_old_text()
+    {
+        var leaf = new Leaf { value = 1 };
+        ConfigAssetWriter.Save(leaf, "leaf");
+        var before = File.ReadAllText(_assets.FileOf("leaf"));
+        using var reader = new FileStream(_assets.FileOf("leaf"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        leaf.value = 22;
+        Assert.True(ConfigAssetWriter.Save(leaf));
+
+        Assert.Equal(before, new StreamReader(reader).ReadToEnd());
+        Assert.Contains("\"value\": 22,", File.ReadAllText(_assets.FileOf("leaf")), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_assets.Root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    /// <summary>Every file and folder under the assets folder, with the files' texts.</summary>
+    private List<string> Snapshot() =>
+        [.. Directory.GetFileSystemEntries(_assets.Root, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)
+            .Select(entry => File.Exists(entry) ? entry + " = " + File.ReadAllText(entry) : entry + "/")];
 }

@@ -52,6 +52,75 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void Insert_places_a_tween_at_its_time_and_a_join_after_it_starts_there_too()
+    {
+        var z = 0f;
+        Tweens.Sequence()
+            .Append(X(1f))
+            .Insert(0.5f, Y(1f))
+            .Join(Linear(() => z, v => z = v, 1f))
+            .OnComplete(Note("done"));
+
+        StepSeconds(0.75f);
+        Assert.Equal((0.75f, 0.25f, 0.25f), (_x, _y, z));
+        StepSeconds(0.75f);
+        Assert.Equal((1f, 1f, 1f), (_x, _y, z));
+        Assert.Equal(["done@1.5"], _journal);
+    }
+
+    [Fact]
+    public void A_sequence_ease_bends_its_whole_timeline()
+    {
+        Tweens.Sequence().Append(X(1f)).Append(Y(1f)).SetEase(Ease.InQuad);
+
+        // Halfway through two seconds the quadratic curve stands at a quarter: 0.5 s into the first tween.
+        StepSeconds(1f);
+        Assert.Equal((0.5f, 0f), (_x, _y));
+        StepSeconds(0.5f);
+        Assert.Equal((1f, 0.125f), (_x, _y));
+    }
+
+    [Fact]
+    public void A_real_time_sequence_and_the_tweens_in_it_play_while_the_game_is_paused()
+    {
+        Tweens.Sequence().Append(X(1f)).SetUpdate(realTime: true);
+        Tweens.Sequence().Append(Y(1f)).SetUpdate(realTime: false);
+        Clock.TimeScale = 0f;
+
+        StepSeconds(0.5f);
+
+        Assert.Equal((0.5f, 0f), (_x, _y));
+    }
+
+    [Fact]
+    public void A_stale_handle_cannot_touch_the_sequence_that_reuses_its_storage()
+    {
+        var runner = _t.Engine.GetSystem<TweenRunner>()!;
+        var old = Tweens.Sequence().Append(Linear(() => _x, v => _x = v, 1f, duration: 0.25f));
+        _t.Step(2, Quarter);
+        Assert.False(old.IsActive);
+        Assert.Equal(2, runner.PooledCount);
+
+        var reused = Tweens.Sequence().Append(Y(1f)).SetId("new").OnComplete(Note("reused"));
+        Assert.Equal(0, runner.PooledCount);
+        var target = new SceneObject("target");
+        var stray = Linear(() => _x, v => _x = v, 0f, duration: 0.25f);
+        old.Append(stray).Join(stray).Insert(0f, stray).AppendInterval(5f)
+            .AppendCallback(Note("stale")).InsertCallback(0f, Note("stale"))
+            .SetEase(Ease.InQuad).SetId("old").SetLoops(3).SetUpdate(realTime: true).SetTarget(target).OnComplete(Note("stale"));
+        old.Kill(complete: true);
+        target.Destroy();
+
+        Assert.True(reused.IsActive && Tweens.IsTweening("new") && !Tweens.IsTweening("old"));
+        Assert.NotEqual(old, reused);
+        StepSeconds(0.5f);
+        Assert.Equal(0.5f, _y);
+        StepSeconds(0.5f);
+        Assert.Equal(["reused@1.5"], _journal);
+        Assert.False(reused.IsActive);
+    }
+
+    [Fact]
     public void A_yoyo_sequence_plays_back_with_the_latest_tween_on_the_timeline_winning()
     {
         var sequence = Tweens.Sequence()

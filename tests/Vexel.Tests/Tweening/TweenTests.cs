@@ -62,6 +62,37 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_colour_blends_each_channel_from_its_own_start_to_its_own_end()
+    {
+        var color = new Color(0.25f, 0.5f, 0.75f, 1f);
+        var end = new Color(0.75f, 0.25f, 0.5f, 0.5f);
+        Tweens.To(() => color, c => color = c, end, 1f).SetEase(Ease.Linear);
+
+        _t.Step(1, Quarter);
+        Assert.Equal(new Color(0.375f, 0.4375f, 0.6875f, 0.875f), color);
+        StepSeconds(0.75f);
+        Assert.Equal(end, color);
+    }
+
+    [Fact]
+    public void Anchored_moves_go_to_their_end_and_the_x_form_leaves_the_vertical_position_to_others()
+    {
+        var both = SceneObject.CreateUI("both").Rect;
+        both.AnchoredPosition = new Vector2(20f, 10f);
+        both.TweenAnchoredPosition(new Vector2(100f, -50f), 1f).SetEase(Ease.Linear);
+        var apart = SceneObject.CreateUI("apart").Rect;
+        apart.AnchoredPosition = new Vector2(20f, 10f);
+        // The vertical move runs first in each frame, so a horizontal one that wrote both axes would undo it.
+        apart.TweenAnchoredPositionY(-30f, 1f).SetEase(Ease.Linear);
+        apart.TweenAnchoredPositionX(100f, 1f).SetEase(Ease.Linear);
+
+        StepSeconds(0.5f);
+        Assert.Equal((new Vector2(60f, -20f), new Vector2(60f, -10f)), (both.AnchoredPosition, apart.AnchoredPosition));
+        StepSeconds(0.5f);
+        Assert.Equal((new Vector2(100f, -50f), new Vector2(100f, -30f)), (both.AnchoredPosition, apart.AnchoredPosition));
+    }
+
+    [Fact]
     public void A_tween_made_during_a_frame_shows_its_start_that_frame_and_runs_before_the_late_frame_calls()
     {
         var host = new SceneObject("host").AddComponent<TweenHost>();
@@ -178,6 +209,8 @@ public sealed class TweenTests : IDisposable
     [InlineData("target component", false)]
     [InlineData("target object", false)]
     [InlineData("tween in a sequence", false)]
+    [InlineData("sequence target component", false)]
+    [InlineData("sequence target object", false)]
     [InlineData("alpha shortcut", true)]
     [InlineData("target object", true)]
     [InlineData("tween in a sequence", true)]
@@ -194,13 +227,15 @@ public sealed class TweenTests : IDisposable
             "anchored shortcut" => obj.Rect.TweenAnchoredPositionY(-1500f, 1f),
             "target component" => Setter().SetTarget(group),
             "target object" => Setter().SetTarget(obj),
+            "sequence target component" => Tweens.Sequence().Append(Setter()).SetTarget(group),
+            "sequence target object" => Tweens.Sequence().Append(Setter()).SetTarget(obj),
             _ => Tweens.Sequence().Join(group.TweenAlpha(0f, 1f)).AppendCallback(() => completions++),
         };
         tween.OnComplete(() => completions++);
         StepSeconds(0.5f);
         var writesBefore = writes;
 
-        if (kind == "target component")
+        if (kind.EndsWith("target component", StringComparison.Ordinal))
         {
             group.Destroy();
         }

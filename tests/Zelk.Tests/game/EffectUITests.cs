@@ -96,27 +96,42 @@ public sealed class EffectUITests : IDisposable
     }
 
     [Fact]
-    public void Showing_again_starts_over_and_a_show_does_not_stop_a_running_hide()
+    public void Showing_again_starts_over()
     {
         var (obj, group) = Faded();
         AddEffect(obj, EffectUI.ActionType.SHOW);
-        AddEffect(obj, EffectUI.ActionType.HIDE, time: 0.6f);
-        var showId = "EffectUI_SHOW" + obj.InstanceId;
-        var hideId = "EffectUI_HIDE" + obj.InstanceId;
+        AddEffect(obj, EffectUI.ActionType.HIDE);
 
         EffectUI.DoShowHide(obj, true);
         _scope.Step(9);
         Assert.InRange(group.Alpha, 0.4f, 0.6f);
         EffectUI.DoShowHide(obj, true);
+
         Assert.Equal(0f, group.Alpha);
         Assert.Equal(1, Tweens.Count);
-        Assert.True(Tweens.IsTweening(showId));
+        Assert.True(Tweens.IsTweening("EffectUI_SHOW" + obj.InstanceId));
+    }
 
-        EffectUI.DoShowHide(obj, false);
-        EffectUI.DoShowHide(obj, true);
-        Assert.True(Tweens.IsTweening(showId) && Tweens.IsTweening(hideId), "show and hide run side by side");
-        _scope.Step(40);
-        Assert.False(obj.ActiveSelf);
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 9)]
+    [InlineData(false, 1)]
+    [InlineData(false, 9)]
+    public void A_transition_ends_the_objects_other_running_transition(bool showLast, int framesBetween)
+    {
+        var (obj, group) = Faded();
+        // A slower first transition would otherwise still run when the second one is over.
+        AddEffect(obj, showLast ? EffectUI.ActionType.HIDE : EffectUI.ActionType.SHOW, time: 0.6f);
+        AddEffect(obj, showLast ? EffectUI.ActionType.SHOW : EffectUI.ActionType.HIDE);
+
+        EffectUI.DoShowHide(obj, !showLast);
+        _scope.Step(framesBetween);
+        EffectUI.DoShowHide(obj, showLast);
+        Assert.Equal(1, Tweens.Count);
+        _scope.Step(60);
+
+        Assert.Equal(showLast, obj.ActiveSelf);
+        Assert.Equal(showLast ? 1f : 0f, group.Alpha);
     }
 
     [Fact]

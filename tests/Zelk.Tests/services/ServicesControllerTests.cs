@@ -116,6 +116,43 @@ public sealed class ServicesControllerTests
     }
 
     [Fact]
+    public void Work_from_another_thread_runs_in_the_next_frame_while_the_bus_waits_for_consent()
+    {
+        using var scene = new HubScene();
+        var consent = new SceneObject("Consent").AddComponent<ConsentController>();
+        consent.btnAccept = SceneObject.CreateUI("Accept").AddComponent<Vexel.UI.Button>();
+        scene.Step();
+        var ranOn = new List<int>();
+
+        FromWorker(() => ranOn.Add(Environment.CurrentManagedThreadId));
+        scene.Step();
+
+        Assert.False(scene.Hub.isInit);
+        Assert.Equal([Environment.CurrentManagedThreadId], ranOn);
+    }
+
+    [Fact]
+    public void With_the_hub_pumping_too_each_piece_of_work_runs_once_in_hand_over_order()
+    {
+        using var scene = new HubScene();
+        scene.Step();
+        var order = new List<string>();
+
+        FromWorker(() =>
+        {
+            order.Add("first");
+            // Handed over while the hub's pump runs: the engine's pump later in the frame takes it.
+            FromWorker(() => order.Add("during the pump"));
+        });
+        FromWorker(() => order.Add("second"));
+        scene.Step();
+        Assert.Equal(["first", "second", "during the pump"], order);
+        scene.Step(2);
+
+        Assert.Equal(3, order.Count);
+    }
+
+    [Fact]
     public void Pausing_and_quitting_save_the_record_and_resuming_does_not()
     {
         using var scene = new HubScene();
@@ -263,4 +300,10 @@ public sealed class ServicesControllerTests
         Assert.Same(config.remoteConfigs, configs);
     }
 
+    private static void FromWorker(Action action)
+    {
+        var worker = new Thread(() => MainThreadDispatcher.Current.Run(action));
+        worker.Start();
+        worker.Join();
+    }
 }

@@ -44,11 +44,70 @@ public sealed class NumberFormatterTests
     [InlineData(1e246, "1cz")]
     [InlineData(1.2345e250, "12345cz")]
     [InlineData(999.999, "999.999")]
+    [InlineData(999_995d, "1M")]
+    [InlineData(999_994d, "999.99K")]
     [InlineData(1234.5, "1.23K")]
     [InlineData(1235, "1.24K")]
     public void Minify_uses_three_letter_groups_after_T_and_the_last_suffix_for_anything_larger(double num, string text)
     {
         Assert.Equal(text, NumberFormatter.Minify(num));
+    }
+
+    private static readonly string[] s_Suffixes =
+    [
+        "K", "M", "B", "T",
+        .. from first in "abc" from second in "abcdefghijklmnopqrstuvwxyz" select string.Concat(first, second),
+    ];
+
+    /// <summary>For each suffix after M: a value just under its power of ten, which rounds up into it.</summary>
+    public static TheoryData<double, string> RollOverCases()
+    {
+        var cases = new TheoryData<double, string> { { 999_999_999d, "1B" } };
+        for (var s = 2; s < s_Suffixes.Length; s++)
+        {
+            cases.Add(0.9999999 * double.Parse("1e" + (3 * (s + 1)), CultureInfo.InvariantCulture), "1" + s_Suffixes[s]);
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(RollOverCases))]
+    public void A_value_that_rounds_up_to_the_next_power_of_a_thousand_takes_the_next_suffix(double num, string text)
+    {
+        Assert.Equal(text, NumberFormatter.Minify(num));
+        Assert.Equal(text, NumberFormatter.MinifyFormat(num));
+        Assert.Equal(text, NumberFormatter.MinifySuperCashValue(num));
+    }
+
+    [Theory]
+    [InlineData(1e-300, "1E-300")]
+    [InlineData(1.23456e-307, "1.23E-307")]
+    [InlineData(double.Epsilon, "4.94065645841247E-324")]
+    [InlineData(double.PositiveInfinity, "Infinity")]
+    [InlineData(double.NegativeInfinity, "-Infinity")]
+    [InlineData(double.NaN, "NaN")]
+    public void Tiny_and_non_finite_values_keep_their_own_text(double num, string text)
+    {
+        Assert.Equal(text, NumberFormatter.MinifyFormat(num));
+    }
+
+    [Fact]
+    public void The_largest_double_keeps_its_digits_before_the_last_suffix()
+    {
+        Assert.Equal(double.MaxValue, NumberFormatter.Round(double.MaxValue, 3));
+        Assert.Equal("179769313486232" + new string('0', 48) + "cz", NumberFormatter.MinifyFormat(double.MaxValue));
+        Assert.Equal("Infinity", NumberFormatter.MinifySuperCashValue(double.PositiveInfinity));
+    }
+
+    [Fact]
+    public void No_text_is_a_negative_zero()
+    {
+        Assert.Equal("0", NumberFormatter.MinifyIncomeFactor(-0.04));
+        Assert.Equal("0", NumberFormatter.MinifyIncomeFactor(-0d));
+        Assert.Equal("-0.1", NumberFormatter.MinifyIncomeFactor(-0.05));
+        Assert.Equal("0", NumberFormatter.MinifyFormat(-0d));
+        Assert.Equal("0", NumberFormatter.MinifySuperCashValue(-0d));
     }
 
     [Theory]
