@@ -55,6 +55,22 @@ public sealed class DataControllerTests
     }
 
     [Fact]
+    public void A_lone_surrogate_in_a_text_of_the_record_is_replaced_and_the_rest_is_saved()
+    {
+        using var scene = new HubScene(withGame: false);
+        scene.Step();
+        var player = Pool.Get<PlayerSecret>();
+        (player.level, player.gold, player.lastVersion) = (8, 250, "2.0\uD800");
+
+        scene.Scope.Engine.Quit();
+        scene.Step();
+
+        Assert.Equal((8, 250, "2.0\uFFFD"), (Stored(scene)!.level, Stored(scene)!.gold, Stored(scene)!.lastVersion));
+        var line = Assert.Single(scene.Scope.LogSink.Entries, e => e.Message.Contains("surrogate", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Warning, "Stored object PlayerData has a lone UTF-16 surrogate, replaced by U+FFFD, in lastVersion"), (line.Level, line.Message));
+    }
+
+    [Fact]
     public void After_a_reset_cheat_nothing_is_written()
     {
         using var scene = new HubScene(withGame: false);
