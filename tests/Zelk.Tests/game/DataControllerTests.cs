@@ -19,6 +19,8 @@ public sealed class DataControllerTests
 
         var player = Pool.Get<PlayerSecret>();
         Assert.Equal((1, 1, 0, "2.5.1"), (player.level, player.levelTracking, player.levelFirstTime, player.lastVersion));
+        Assert.Same(player, scene.Data.m_PlayerSecret);
+        Assert.Same(Pool.Get<Game>(), scene.Data.m_GameData);
         Assert.Same(scene.Data.m_GameConfig, Pool.Get<GameConfig>());
         Assert.Contains("Application.version 2.5.1", scene.Messages);
         Assert.Contains("event none", scene.Messages);
@@ -34,6 +36,7 @@ public sealed class DataControllerTests
 
         scene.Step();
         Assert.Equal((12, 40), (Pool.Get<PlayerSecret>().level, Pool.Get<PlayerSecret>().gold));
+        Assert.Same(Pool.Get<PlayerSecret>(), scene.Data.m_PlayerSecret);
 
         Pool.Get<PlayerSecret>().level = 13;
         scene.Step(5);
