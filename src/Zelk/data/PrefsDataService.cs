@@ -14,6 +14,9 @@ public abstract class PrefsDataService : IDataService
     private readonly IJsonService jsonService;
     private readonly IDataBackend m_backend;
 
+    /// <summary>The keys and fields whose lone surrogates were warned of, so a record saved again and again warns once.</summary>
+    private readonly HashSet<string> m_RepairsWarned = new(StringComparer.Ordinal);
+
     private protected PrefsDataService(IJsonService jsonService, IDataBackend backend)
     {
         ArgumentNullException.ThrowIfNull(jsonService);
@@ -38,7 +41,12 @@ public abstract class PrefsDataService : IDataService
         var json = jsonService.ToJson(value);
         if (!PrefsText.IsWellFormed(json))
         {
-            Log.Warning("Stored object " + key + " has a lone UTF-16 surrogate, replaced by U+FFFD, in " + string.Join(", ", BrokenFields(json)));
+            var fields = string.Join(", ", BrokenFields(json));
+            if (m_RepairsWarned.Add(key + "\n" + fields))
+            {
+                Log.Warning("Stored object " + key + " has a lone UTF-16 surrogate, replaced by U+FFFD, in " + fields);
+            }
+
             json = PrefsText.ToWellFormed(json);
         }
 

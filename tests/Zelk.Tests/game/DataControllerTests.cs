@@ -58,13 +58,16 @@ public sealed class DataControllerTests
     }
 
     [Fact]
-    public void A_lone_surrogate_in_a_text_of_the_record_is_replaced_and_the_rest_is_saved()
+    public void A_lone_surrogate_in_a_text_of_the_record_is_replaced_and_the_rest_is_saved_with_one_warning()
     {
         using var scene = new HubScene(withGame: false);
         scene.Step();
         var player = Pool.Get<PlayerSecret>();
         (player.level, player.gold, player.lastVersion) = (8, 250, "2.0\uD800");
 
+        // Saved on a pause, and again at quit: one warning.
+        scene.Scope.Platform.IsFocused = false;
+        scene.Step();
         scene.Scope.Engine.Quit();
         scene.Step();
 
