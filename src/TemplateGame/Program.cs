@@ -1,4 +1,5 @@
 using System.Globalization;
+using _ZelkModules;
 using Sdks.AppEvents;
 using Sdks.Attribution;
 using Vexel;
@@ -75,7 +76,8 @@ public static class Program
                 return 1;
             }
 
-            if (SecurityPlayerPrefs.CheckSettings() is { } secretProblem)
+            // A secret setting that cannot work is said at once; the game runs on without what it keys.
+            foreach (var secretProblem in new[] { SecurityPlayerPrefs.CheckSettings(), CheatCode.CheckSettings() }.OfType<string>())
             {
                 Console.Error.WriteLine("TemplateGame: " + secretProblem);
             }

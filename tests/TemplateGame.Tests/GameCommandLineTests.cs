@@ -105,6 +105,21 @@ public sealed class GameCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_cheat_password_that_cannot_be_typed_is_named_at_start_and_the_game_runs_on()
+    {
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, Settings.FileName), """{ "cheats.password": "Letmein7" }""");
+
+        using var game = GameProcess.Start(display: null, "--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
+        Assert.StartsWith("TemplateGame: Invalid setting cheats.password (", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("[Error] Invalid setting cheats.password (", game.Output);
+        Assert.DoesNotContain("etmein", game.Output + game.Errors, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void Without_a_display_a_window_run_fails_with_a_reason()
     {
         using var game = GameProcess.Start(display: null, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));

@@ -58,7 +58,8 @@ public sealed class PreviewAds : IAdsService, IDisposable
             return;
         }
 
-        state.onLoad = loadCallback;
+        // Several callers may wait on one load (the hub's loading loop among them): each is answered.
+        state.onLoad += loadCallback;
         if (state.isLoading)
         {
             return;
@@ -83,7 +84,7 @@ public sealed class PreviewAds : IAdsService, IDisposable
         if (adsType == AdsEnum.BANNER_BOTTOM)
         {
             state.isWaitToShow = true;
-            state.onShow = showCallback;
+            state.onShow += showCallback;
             if (state.isLoaded)
             {
                 ShowBanner(state);

@@ -17,6 +17,9 @@ namespace Vexel;
 /// opening never blocks: anything else in its place (a named pipe, a device, a directory, a broken link, a file
 /// that is too large, damaged or unreadable) is moved aside (<c>.corrupt-</c> and a UTC time stamp) with an error
 /// line and the store starts empty. While it cannot be moved, each save tries again and saves nothing over it.
+/// The temporary name is cleared before each write: a file an interrupted save left there is deleted, anything
+/// else (a directory, a link, a named pipe) is moved aside the same way, and the temporary file is only ever
+/// created new, so no link is followed and no pipe is opened.
 /// </summary>
 public sealed class FilePrefsStore : MemoryPrefsStore
 {
@@ -25,6 +28,8 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     private const string Magic = "VexelPrefs";
     private const int FormatVersion = 1;
     private const int MaxHeaderBytes = 128;
+    private const string AFile = "a file";
+    private const string ADirectory = "a directory";
 
     /// <summary>The largest file read, and so the largest one written; a larger file is damaged.</summary>
     internal const long MaxFileBytes = 64L << 20;
@@ -57,7 +62,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         ArgumentException.ThrowIfNullOrEmpty(path);
         _maxFileBytes = maxFileBytes;
         Path = System.IO.Path.GetFullPath(path);
-        RemoveTempFile();
+        ClearTempPath();
         Load();
     }
 
@@ -76,7 +81,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         base.Save();
         if (_inTheWay is not null)
         {
-            if (!MoveAside(_inTheWay))
+            if (!MoveAside(Path, FileProblem(_inTheWay)))
             {
                 return;
             }
@@ -107,7 +112,12 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!ClearTempPath())
+            {
+                return;
+            }
+
+            using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(header);
                 stream.Write(body);
@@ -120,7 +130,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Prefs save failed: " + e.Message);
-            RemoveTempFile();
+            ClearTempPath();
         }
     }
 
@@ -137,7 +147,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         }
 
         DeleteAll();
-        if (!MoveAside(problem))
+        if (!MoveAside(Path, FileProblem(problem)))
         {
             _inTheWay = problem;
         }
@@ -160,7 +170,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
                 var (kind, length) = UnixFile.Describe(handle);
                 if (kind != UnixFile.Kind.Regular)
                 {
-                    problem = kind == UnixFile.Kind.Directory ? "a directory" : "not a regular file";
+                    problem = kind == UnixFile.Kind.Directory ? ADirectory : "not a regular file";
                     return null;
                 }
 
@@ -218,7 +228,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
         if (Directory.Exists(Path))
         {
-            problem = "a directory";
+            problem = ADirectory;
             return null;
         }
 
@@ -411,49 +421,86 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         writer.WriteEndObject();
     }
 
-    /// <summary>Moves whatever is at <see cref="Path"/> aside and logs it; false, logged too, when it cannot.</summary>
-    private bool MoveAside(string problem)
+    private static string FileProblem(string problem) => "Prefs file unreadable (" + problem + ")";
+
+    /// <summary>Moves whatever is at <paramref name="path"/> aside and logs it after <paramref name="what"/>; false, logged too, when it cannot.</summary>
+    private static bool MoveAside(string path, string what)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = Path + ".corrupt-" + stamp;
+        var aside = path + ".corrupt-" + stamp;
         for (var n = 1; System.IO.Path.Exists(aside); n++)
         {
-            aside = Path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            if (Directory.Exists(Path))
+            if (Directory.Exists(path) && !IsLink(path))
             {
-                Directory.Move(Path, aside);
+                Directory.Move(path, aside);
             }
             else
             {
-                File.Move(Path, aside);
+                File.Move(path, aside);
             }
 
-            Log.Error("Prefs file unreadable (" + problem + "), moved aside: " + aside);
+            Log.Error(what + ", moved aside: " + aside);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Prefs file unreadable (" + problem + ") and not moved aside, so not saved over: " + e.Message);
+            Log.Error(what + " and not moved aside, so nothing is saved over it: " + e.Message);
             return false;
         }
     }
 
-    private void RemoveTempFile()
+    /// <summary>
+    /// Makes way for a new temporary file: deletes one an interrupted save left, moves anything else aside.
+    /// False, logged, when something stays.
+    /// </summary>
+    private bool ClearTempPath()
     {
         try
         {
-            if (File.Exists(TempPath))
+            var taken = TakenBy(TempPath);
+            if (taken is null)
+            {
+                return true;
+            }
+
+            if (taken == AFile)
             {
                 File.Delete(TempPath);
+                return true;
             }
+
+            return MoveAside(TempPath, "Prefs temporary name taken by " + taken);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Prefs temp file not removed: " + e.Message);
+            Log.Error("Prefs temporary file not removed, so nothing is saved: " + e.Message);
+            return false;
         }
+    }
+
+    /// <summary>What stands at <paramref name="path"/> itself, links not followed: <see cref="AFile"/>, another description, or null for nothing.</summary>
+    private static string? TakenBy(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            return UnixFile.DescribeEntry(path) switch
+            {
+                null => null,
+                UnixFile.Kind.Regular => AFile,
+                UnixFile.Kind.Directory => ADirectory,
+                _ => "something that is not a file",
+            };
+        }
+
+        var entry = new FileInfo(path);
+        return entry.LinkTarget is not null ? "a link"
+            : entry.Exists ? AFile
+            : Directory.Exists(path) ? ADirectory
+            : null;
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Vexel;
 
 /// <summary>
@@ -8,6 +10,10 @@ namespace Vexel;
 public static class PrefsText
 {
     public const string LoneSurrogateMessage = "the key or value holds a lone UTF-16 surrogate";
+
+    /// <summary><paramref name="text"/> with every lone surrogate replaced by U+FFFD, as UTF-8 would write it.</summary>
+    public static string ToWellFormed(string text) =>
+        IsWellFormed(text) ? text : Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
 
     /// <summary>True when every surrogate in <paramref name="text"/> is half of a high-low pair.</summary>
     public static bool IsWellFormed(ReadOnlySpan<char> text)

@@ -6,7 +6,8 @@ namespace Vexel;
 
 /// <summary>
 /// The two Linux calls a file open needs that .NET does not offer: opening without blocking, so that a named pipe
-/// or a device in a file's place cannot hang the caller, and the type and size of what was opened.
+/// or a device in a file's place cannot hang the caller, and the type and size of what was opened or of what
+/// stands at a path.
 /// </summary>
 [SupportedOSPlatform("linux")]
 internal static class UnixFile
@@ -17,6 +18,8 @@ internal static class UnixFile
     private const int ReadOnlyNonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
     private const int EmptyPath = 0x1000;
+    private const int NoFollow = 0x100;
+    private const int CurrentDirectory = -100;
     private const uint WantTypeAndSize = 0x1 | 0x200;
     private const int TypeMask = 0xF000;
     private const int DirectoryType = 0x4000;
@@ -37,6 +40,18 @@ internal static class UnixFile
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
+    /// <summary>What stands at <paramref name="path"/> itself, a symbolic link being <see cref="Kind.Other"/>; null when nothing does or a folder on the way is missing.</summary>
+    internal static Kind? DescribeEntry(string path)
+    {
+        if (Statx(CurrentDirectory, path, NoFollow, WantTypeAndSize, out var status) != 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            return error is NoSuchEntry or NotADirectory ? null : throw new IOException(Marshal.GetPInvokeErrorMessage(error));
+        }
+
+        return KindOf(status);
+    }
+
     /// <summary>What the handle refers to and its size in bytes; throws <see cref="IOException"/> when the call fails.</summary>
     internal static (Kind Kind, long Size) Describe(SafeFileHandle handle)
     {
@@ -49,13 +64,7 @@ internal static class UnixFile
                 throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
             }
 
-            var kind = (status.Mode & TypeMask) switch
-            {
-                RegularType => Kind.Regular,
-                DirectoryType => Kind.Directory,
-                _ => Kind.Other,
-            };
-            return (kind, (long)status.Size);
+            return (KindOf(status), (long)status.Size);
         }
         finally
         {
@@ -65,6 +74,13 @@ internal static class UnixFile
             }
         }
     }
+
+    private static Kind KindOf(in StatusBuffer status) => (status.Mode & TypeMask) switch
+    {
+        RegularType => Kind.Regular,
+        DirectoryType => Kind.Directory,
+        _ => Kind.Other,
+    };
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

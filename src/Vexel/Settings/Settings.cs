@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -35,6 +36,23 @@ public static class Settings
     }
 
     public static string Get(string key, string defaultValue) => TryGet(key, out var value) ? value : defaultValue;
+
+    /// <summary>A setting that is a number above 0 and up to <paramref name="max"/>; anything else is reported with a warning and gives the default.</summary>
+    public static double GetNumber(string key, double defaultValue, double max)
+    {
+        if (!TryGet(key, out var text))
+        {
+            return defaultValue;
+        }
+
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && value <= max)
+        {
+            return value;
+        }
+
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Setting {key} is not a number above 0 and up to {max}; using {defaultValue}"));
+        return defaultValue;
+    }
 
     /// <summary>Whether the environment or a settings file gives the key a value, so that no default is used.</summary>
     public static bool IsSet(string key) => TryGet(key, out _);

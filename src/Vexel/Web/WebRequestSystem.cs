@@ -31,8 +31,8 @@ public sealed class WebRequestSystem : EngineSystem
     public WebRequestSystem()
         : base(FrameStage.Input, FrameStage.Quit)
     {
-        Timeout = TimeSpan.FromSeconds(ReadSetting(TimeoutSetting, DefaultTimeoutSeconds, int.MaxValue));
-        MaxBodyBytes = (long)ReadSetting(MaxBodyBytesSetting, DefaultMaxBodyBytes, Array.MaxLength);
+        Timeout = TimeSpan.FromSeconds(Settings.GetNumber(TimeoutSetting, DefaultTimeoutSeconds, int.MaxValue));
+        MaxBodyBytes = (long)Settings.GetNumber(MaxBodyBytesSetting, DefaultMaxBodyBytes, Array.MaxLength);
     }
 
     /// <summary>The time-out of a request that sets none. Applies to requests sent after the change.</summary>
@@ -224,24 +224,6 @@ public sealed class WebRequestSystem : EngineSystem
 
             return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
         }
-    }
-
-    /// <summary>A setting that is a positive number up to <paramref name="max"/>; anything else is reported and gives the default.</summary>
-    private static double ReadSetting(string key, double defaultValue, double max)
-    {
-        var text = Settings.Get(key, string.Empty);
-        if (text.Length == 0)
-        {
-            return defaultValue;
-        }
-
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && value <= max)
-        {
-            return value;
-        }
-
-        Log.Warning($"Setting {key} is not a number above 0 and up to {max}; using {defaultValue}");
-        return defaultValue;
     }
 
     private readonly record struct Reply(WebRequest Request, WebRequestResult Result, int StatusCode, string Error, byte[] Body);

@@ -5,7 +5,8 @@ namespace Zelk;
 /// for a missing or unreadable value; writes are durable after <see cref="Save"/>. Keys and values follow the
 /// preference store's rules in every implementation: a null key throws <see cref="ArgumentNullException"/>, a null
 /// string is stored as the empty text, and a key or value holding a lone UTF-16 surrogate is refused with an
-/// error line, leaving the stored value as it was.
+/// error line, leaving the stored value as it was. An object is the exception: a lone surrogate in one of its
+/// texts becomes U+FFFD with a warning, so one bad character never keeps the rest of a record from being stored.
 /// </summary>
 public interface IDataService
 {

@@ -14,6 +14,9 @@ public abstract class PrefsDataService : IDataService
     private readonly IJsonService jsonService;
     private readonly IDataBackend m_backend;
 
+    /// <summary>The keys and fields whose lone surrogates were warned of, so a record saved again and again warns once.</summary>
+    private readonly HashSet<string> m_RepairsWarned = new(StringComparer.Ordinal);
+
     private protected PrefsDataService(IJsonService jsonService, IDataBackend backend)
     {
         ArgumentNullException.ThrowIfNull(jsonService);
@@ -29,7 +32,26 @@ public abstract class PrefsDataService : IDataService
 
     public void SetString(string key, string value) => m_backend.SetString(key, value);
 
-    public void SetObject(string key, object value) => m_backend.SetString(key, jsonService.ToJson(value));
+    /// <summary>
+    /// A lone UTF-16 surrogate in a text of <paramref name="value"/>, which the store would refuse with the whole
+    /// object, becomes U+FFFD: the rest is stored, and one warning names the fields that changed.
+    /// </summary>
+    public void SetObject(string key, object value)
+    {
+        var json = jsonService.ToJson(value);
+        if (!PrefsText.IsWellFormed(json))
+        {
+            var fields = string.Join(", ", BrokenFields(json));
+            if (m_RepairsWarned.Add(key + "\n" + fields))
+            {
+                Log.Warning("Stored object " + key + " has a lone UTF-16 surrogate, replaced by U+FFFD, in " + fields);
+            }
+
+            json = PrefsText.ToWellFormed(json);
+        }
+
+        m_backend.SetString(key, json);
+    }
 
     public int GetInt(string key, int defaultValue) => m_backend.GetInt(key, defaultValue);
 
@@ -72,6 +94,29 @@ public abstract class PrefsDataService : IDataService
     }
 
     public bool HasKey(string key) => m_backend.HasKey(key);
+
+    /// <summary>The paths of the names and texts in <paramref name="json"/> that hold a lone surrogate, as they are stored.</summary>
+    private static IEnumerable<string> BrokenFields(string json)
+    {
+        var fields = new List<string>();
+        try
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(json));
+            while (reader.Read())
+            {
+                if (reader.Value is string text && !PrefsText.IsWellFormed(text) && reader.Path.Length > 0)
+                {
+                    fields.Add(PrefsText.ToWellFormed(reader.Path));
+                }
+            }
+        }
+        catch (Newtonsoft.Json.JsonReaderException)
+        {
+            // A JSON service of another dialect: the key alone names the object.
+        }
+
+        return fields.Count > 0 ? fields.Distinct(StringComparer.Ordinal) : ["its text"];
+    }
 
     private static bool IsUnreadable(Exception e) =>
         e is Newtonsoft.Json.JsonException or System.Text.Json.JsonException

@@ -13,6 +13,15 @@ public class DataController : _BaseBehaviour, IController, IEventListener, IEven
 
     public GameConfig? m_GameConfig;
 
+    /// <summary>The shared <see cref="Game"/>, taken at wake-up.</summary>
+    public Game? m_GameData;
+
+    /// <summary>The shared player record once it is loaded.</summary>
+    public PlayerSecret? m_PlayerSecret;
+
+    /// <summary>A slot for the hub in the scene; the controller itself reaches the hub through <see cref="_BaseBehaviour.Services"/>.</summary>
+    public ServicesController? m_ServicesController;
+
     public bool IsActive() => Object.ActiveSelf;
 
     public void LocateController() => Controllers.Add(this);
@@ -20,6 +29,7 @@ public class DataController : _BaseBehaviour, IController, IEventListener, IEven
     public void BehaviourAwake()
     {
         Pool.Set(m_GameConfig!);
+        m_GameData = Pool.Get<Game>();
         LoadData();
     }
 
@@ -68,7 +78,8 @@ public class DataController : _BaseBehaviour, IController, IEventListener, IEven
         var service = Services.DataSecure();
         var current = Pool.Get<PlayerSecret>();
         Pool.Set(service.GetObject(PLAYER_DATA_KEY, current));
-        PlayerData.lastVersion = App.Version;
+        m_PlayerSecret = Pool.Get<PlayerSecret>();
+        m_PlayerSecret.lastVersion = App.Version;
         Log.Info("Application.version " + App.Version);
     }
 }

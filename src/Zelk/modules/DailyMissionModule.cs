@@ -2,9 +2,10 @@ namespace Zelk;
 
 /// <summary>
 /// Daily missions kept in a data service: the progress table under one key and the local time of the last
-/// reset under another. A new mission day starts at the first progress or claim call on a later calendar day
-/// at or after the change hour, by the device's local clock; before that hour progress counts into the
-/// previous day.
+/// reset under another. A mission day runs from the change hour to the next day's change hour, by the device's
+/// local clock, so progress made before that hour counts into the previous day. The first progress or claim
+/// call in a mission day other than the last reset's starts the table over, however many days lie between,
+/// also in a later launch: the first launch stores its time as the last reset.
 /// </summary>
 public class DailyMissionModule : IDailyMissionService
 {
@@ -143,12 +144,24 @@ public class DailyMissionModule : IDailyMissionService
 
     private DateTime Now() => m_Clock.GetLocalNow().DateTime;
 
-    /// <summary>Compares calendar dates, so a last reset on the same day of another year still starts a new day.</summary>
+    /// <summary>
+    /// Compares whole mission days, so a last reset on the same day of another year still starts a new day. With
+    /// no readable reset time stored, now becomes the last reset and is stored, so the next launch can tell.
+    /// </summary>
     private void CheckNewDay()
     {
         var now = Now();
-        m_LastDay ??= m_Data.GetObject(m_LastDayKey, now);
-        if (m_LastDay.Value.Date == now.Date || now.Hour < m_HourChangeDay)
+        if (m_LastDay is null)
+        {
+            m_LastDay = m_Data.GetObject<DateTime?>(m_LastDayKey, null);
+            if (m_LastDay is null)
+            {
+                m_LastDay = now;
+                m_Data.SetObject(m_LastDayKey, now);
+            }
+        }
+
+        if (MissionDay(m_LastDay.Value) == MissionDay(now))
         {
             return;
         }
@@ -157,6 +170,9 @@ public class DailyMissionModule : IDailyMissionService
         m_LastDay = now;
         m_Data.SetObject(m_LastDayKey, now);
     }
+
+    /// <summary>The day number of the calendar date on which the mission day holding <paramref name="time"/> began.</summary>
+    private int MissionDay(DateTime time) => DateOnly.FromDateTime(time).DayNumber - (time.Hour < m_HourChangeDay ? 1 : 0);
 
     /// <summary>Every configured mission with no progress, written under the save key (the data service is not saved).</summary>
     private void BuildEmptyTable()

@@ -9,7 +9,8 @@ namespace Zelk;
 /// first). For a kind in eCPM mode, loading walks the options one at a time from the best down and stops
 /// once something at least as good is loaded, and showing picks the loaded service with the best eCPM;
 /// every other call, and every kind not in eCPM mode, goes to the default service. At most one loading
-/// task runs per module: a new eCPM-mode load of any kind stops it and starts over.
+/// task runs per module: a new eCPM-mode load of any kind stops it and starts over. Every callback given to an
+/// eCPM-mode load is answered once, when the walk of its kind ends or a load of another kind stops it.
 /// </summary>
 public class EcpmAdsModule : IAdsService
 {
@@ -21,6 +22,9 @@ public class EcpmAdsModule : IAdsService
     private readonly Component m_LoadRunner;
     private FrameTask? m_LoadTask;
     private readonly Dictionary<AdsEnum, bool> m_IsUseEcpm = [];
+
+    /// <summary>The callbacks of eCPM-mode loads, per kind, waiting for the walk of their kind to end.</summary>
+    private readonly Dictionary<AdsEnum, Action<AdsEventArgs>> m_LoadCallbacks = [];
 
     /// <param name="taskRunner">Runs the loading task; loading in eCPM mode stops while it is disabled.</param>
     /// <param name="listAds">The options, highest eCPM first (see <see cref="GetEcpmAdsWaterfall"/>).</param>
@@ -75,7 +79,10 @@ public class EcpmAdsModule : IAdsService
 
     public float GetBannerHeight() => m_DefaultAds.GetBannerHeight();
 
-    /// <summary>In eCPM mode <paramref name="loadCallback"/> is not called: the outcome shows in <see cref="IsLoaded"/>.</summary>
+    /// <summary>
+    /// In eCPM mode <paramref name="loadCallback"/> hears, once the walk ends, whether the kind is then loaded;
+    /// a later load of the same kind carries it over, one of another kind answers it at once.
+    /// </summary>
     public void Load(AdsEnum adsType, Action<AdsEventArgs>? loadCallback)
     {
         if (!IsUseEcpm(adsType))
@@ -85,6 +92,16 @@ public class EcpmAdsModule : IAdsService
         }
 
         m_LoadTask?.Stop();
+        foreach (var stopped in m_LoadCallbacks.Keys.Where(k => k != adsType).ToArray())
+        {
+            AnswerLoads(stopped);
+        }
+
+        if (loadCallback is not null)
+        {
+            m_LoadCallbacks[adsType] = m_LoadCallbacks.GetValueOrDefault(adsType) + loadCallback;
+        }
+
         var task = m_LoadRunner.StartTask(IE_LoadAdsOptions(adsType));
 
         // The task runs to its first wait at once and may already be over.
@@ -192,6 +209,15 @@ public class EcpmAdsModule : IAdsService
         }
 
         m_LoadTask = null;
+        AnswerLoads(adsType);
+    }
+
+    private void AnswerLoads(AdsEnum adsType)
+    {
+        if (m_LoadCallbacks.Remove(adsType, out var callbacks))
+        {
+            AdsStateData.SafeInvoke(callbacks, IsLoaded(adsType) ? AdsEventArgs.DONE : AdsEventArgs.FAIL);
+        }
     }
 
     /// <summary>The first configured option before <paramref name="index"/> that is loaded.</summary>

@@ -11,6 +11,7 @@ public interface IAdsService
 
     bool IsAcceptGDPR();
 
+    /// <summary>Every callback given is answered once, also one given while the kind is still loading for an earlier call.</summary>
     void Load(AdsEnum adsType, Action<AdsEventArgs>? loadCallback);
 
     /// <summary>The callback reports when the advert closes or fails.</summary>

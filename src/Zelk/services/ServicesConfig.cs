@@ -17,6 +17,9 @@ public class ServicesConfig : ConfigAsset
     /// <summary>Use the logging analytics stand-in instead of the real back ends.</summary>
     public bool IsTestNoAnalytic;
 
+    /// <summary>The daily missions, for the game to hand to the <see cref="DailyMissionModule"/> it creates.</summary>
+    public DailyMissionConfig[] dailyMissionConfigs = [];
+
     public bool IsNoAds;
 
     /// <summary>In the editor, the stand-alone advert service reports every advert as loaded.</summary>

@@ -38,7 +38,7 @@ public partial class ServicesController
             if (result.isSuccess)
             {
                 PushEvent("show_full_ad", 1f, null);
-                m_KochavaAnalytic?.PushEventFullAd();
+                DoActionIfNotNull(m_KochavaAnalytic, () => m_KochavaAnalytic!.PushEventFullAd());
                 lastFullAdsTime = RealTime();
                 if (m_EventCount?.GetCount("show_full_ad") == FULL_ADS_MILESTONE)
                 {
@@ -112,7 +112,7 @@ public partial class ServicesController
                     lastFullAdsTime = RealTime();
                 }
 
-                m_KochavaAnalytic?.PushEventRewardAd();
+                DoActionIfNotNull(m_KochavaAnalytic, () => m_KochavaAnalytic!.PushEventRewardAd());
                 PushEvent("show_reward_ad", 1f, null);
                 if (m_EventCount?.GetCount("show_reward_ad") == REWARD_ADS_MILESTONE)
                 {
@@ -191,6 +191,15 @@ public partial class ServicesController
     private static float RealTime() => (float)Clock.RealTimeSinceStartup;
 
     private static void SafeInvoke(Action? action) => action?.Invoke();
+
+    /// <summary>Runs <paramref name="action"/> when <paramref name="obj"/> is there: the attribution back end, which not every run has.</summary>
+    private static void DoActionIfNotNull(object? obj, Action action)
+    {
+        if (obj is not null)
+        {
+            action();
+        }
+    }
 
     private bool IsFullAdsDue(float timeCondition) => lastFullAdsTime < 0f || RealTime() - lastFullAdsTime >= timeCondition;
 }

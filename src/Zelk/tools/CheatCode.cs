@@ -47,7 +47,8 @@ public sealed class CheatCode : Component
     private Vector2 m_ScrollviewVector2;
     private string m_PasswordInputEditString = string.Empty;
     private string m_InputSearchString = string.Empty;
-    private string m_Password = DEFAULT_PASSWORD;
+    /// <summary>Null while the setting is one no typed text can match, so that nothing unlocks the menu.</summary>
+    private string? m_Password = DEFAULT_PASSWORD;
     private int m_ApplovinVerboseLogging;
     private ShowFPS? m_ShowFPS;
     private GuiStyle m_TextureStyle = new();
@@ -235,6 +236,20 @@ public sealed class CheatCode : Component
             AddCheatCodeButton("Add Time: " + ((float)Clock.Time).ToString(CultureInfo.CurrentCulture), null));
     }
 
+    /// <summary>
+    /// What is wrong with the password setting, naming the setting but never its value, or null when it can be typed.
+    /// Typed text is lower-cased and trimmed before it is compared, so a password with upper-case letters or
+    /// surrounding white space could never be entered: it is refused and no password opens the menu. Call it at
+    /// start-up to tell the studio before the window opens.
+    /// </summary>
+    public static string? CheckSettings()
+    {
+        var password = Settings.Get(PASSWORD_SETTING, DEFAULT_PASSWORD);
+        return string.Equals(password, password.ToLowerInvariant().Trim(), StringComparison.Ordinal)
+            ? null
+            : "Invalid setting " + PASSWORD_SETTING + " (upper-case letters or surrounding spaces, which typed text never has): no password opens the cheat menu";
+    }
+
     /// <summary>Empties the sizes taken from the first menu's screen, for a fresh process in tests.</summary>
     internal static void ResetStatics() => s_FontSize = 0;
 
@@ -246,7 +261,12 @@ public sealed class CheatCode : Component
         }
 
         m_Password = Settings.Get(PASSWORD_SETTING, DEFAULT_PASSWORD);
-        if (!App.IsEditor && !Settings.IsSet(PASSWORD_SETTING))
+        if (CheckSettings() is { } problem)
+        {
+            Log.Error(problem);
+            m_Password = null;
+        }
+        else if (!App.IsEditor && !Settings.IsSet(PASSWORD_SETTING))
         {
             Log.Warning("Cheat menu: the password is the built-in default; set " + PASSWORD_SETTING + " for a released game");
         }

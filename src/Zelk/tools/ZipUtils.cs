@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using Vexel;
 
@@ -5,40 +6,39 @@ namespace _ZelkModules;
 
 /// <summary>
 /// Zip archives held in memory: open them, unpack them into a folder, read a stream to its end. Synchronous,
-/// on the calling thread.
+/// on the calling thread. Failures are thrown to the caller, the zip library's own among them.
 /// </summary>
 public static class ZipUtils
 {
     public const int DEFAULT_BUFFER_SIZE = 262144;
 
+    /// <summary>The setting that caps the bytes one extraction writes in all.</summary>
+    public const string MAX_EXTRACTED_BYTES_SETTING = "zip.maxExtractedBytes";
+
+    public const long DEFAULT_MAX_EXTRACTED_BYTES = 512L << 20;
+
+    /// <summary>The setting that caps an entry's uncompressed size over its compressed size.</summary>
+    public const string MAX_COMPRESSION_RATIO_SETTING = "zip.maxCompressionRatio";
+
+    public const double DEFAULT_MAX_COMPRESSION_RATIO = 100;
+
+    /// <summary>An entry up to this size is not held to the compression ratio: small files of one repeated byte are common.</summary>
+    public const long RATIO_FREE_BYTES = 1L << 20;
+
     private const int READ_CHUNK_SIZE = 16384;
 
     /// <summary>
     /// Opens the bytes as an archive and hands it to <paramref name="zipFileAction"/>. Bytes that are not a zip
-    /// archive are logged and answer false, without a call; an exception of the action reaches the caller.
+    /// archive throw the zip library's <see cref="InvalidDataException"/> without a call; an exception of the
+    /// action reaches the caller too, and the archive is closed either way.
     /// </summary>
-    public static bool GetZipFileFromByteArray(byte[] zipFileData, Action<ZipArchive> zipFileAction)
+    public static void GetZipFileFromByteArray(byte[] zipFileData, Action<ZipArchive> zipFileAction)
     {
         ArgumentNullException.ThrowIfNull(zipFileData);
         ArgumentNullException.ThrowIfNull(zipFileAction);
         using var stream = new MemoryStream(zipFileData, writable: false);
-        ZipArchive archive;
-        try
-        {
-            archive = new ZipArchive(stream, ZipArchiveMode.Read);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("Zip archive unreadable: " + e.Message);
-            return false;
-        }
-
-        using (archive)
-        {
-            zipFileAction(archive);
-        }
-
-        return true;
+        using var archive = new ZipArchive(stream, ZipArchiveMode.Read);
+        zipFileAction(archive);
     }
 
     /// <summary>
@@ -46,18 +46,21 @@ public static class ZipUtils
     /// it needs and replacing files that are there. Each file is written under a temporary name and renamed
     /// once its bytes match the entry's size and checksum, so a bad entry leaves no partial file and keeps
     /// the file it would have replaced. An entry whose name would leave the folder (a rooted name, a drive,
-    /// "..", a backslash), a damaged entry or bytes that are not an archive are logged and stop the
-    /// extraction with false; the entries before it stay. File-system errors reach the caller.
+    /// "..", a backslash), that would take the extraction past <see cref="MAX_EXTRACTED_BYTES_SETTING"/>, that
+    /// is compressed more than <see cref="MAX_COMPRESSION_RATIO_SETTING"/> allows, or whose data is damaged stops
+    /// the extraction with an <see cref="InvalidDataException"/> naming it; the entries before it stay. Bytes that
+    /// are not an archive and file-system errors reach the caller as they are thrown.
     /// </summary>
-    public static bool ExtractZipFile(byte[] zipFileData, string targetDirectory, int bufferSize = DEFAULT_BUFFER_SIZE)
+    public static void ExtractZipFile(byte[] zipFileData, string targetDirectory, int bufferSize = DEFAULT_BUFFER_SIZE)
     {
         ArgumentNullException.ThrowIfNull(targetDirectory);
         ArgumentOutOfRangeException.ThrowIfLessThan(bufferSize, 1);
         Directory.CreateDirectory(targetDirectory);
         var root = Path.GetFullPath(targetDirectory);
-        var complete = false;
-        var opened = GetZipFileFromByteArray(zipFileData, archive => complete = ExtractEntries(archive, root, bufferSize));
-        return opened && complete;
+        var limits = new Limits(
+            (long)Settings.GetNumber(MAX_EXTRACTED_BYTES_SETTING, DEFAULT_MAX_EXTRACTED_BYTES, long.MaxValue),
+            Settings.GetNumber(MAX_COMPRESSION_RATIO_SETTING, DEFAULT_MAX_COMPRESSION_RATIO, double.MaxValue));
+        GetZipFileFromByteArray(zipFileData, archive => ExtractEntries(archive, root, bufferSize, limits));
     }
 
     /// <summary>All remaining bytes of <paramref name="input"/>.</summary>
@@ -75,40 +78,47 @@ public static class ZipUtils
         return buffer.ToArray();
     }
 
-    private static bool ExtractEntries(ZipArchive archive, string root, int bufferSize)
+    /// <summary>
+    /// The zip reader gives no more bytes of an entry than its header records, so the recorded sizes bound what
+    /// is written, and the limits are checked before a byte of an entry is.
+    /// </summary>
+    private static void ExtractEntries(ZipArchive archive, string root, int bufferSize, Limits limits)
     {
         var buffer = new byte[bufferSize];
-        var current = "(entry list)";
-        try
+        long total = 0;
+        foreach (var entry in archive.Entries)
         {
-            foreach (var entry in archive.Entries)
+            var name = entry.FullName;
+            var path = OutputPath(root, name) ?? throw Refused("its name leaves the target folder", name);
+            if (name.EndsWith('/'))
             {
-                current = entry.FullName;
-                var path = OutputPath(root, entry.FullName);
-                if (path is null)
-                {
-                    Log.Error("Zip entry refused, its name leaves the target folder: " + entry.FullName);
-                    return false;
-                }
+                Directory.CreateDirectory(path);
+                continue;
+            }
 
-                if (entry.FullName.EndsWith('/'))
-                {
-                    Directory.CreateDirectory(path);
-                }
-                else if (!ExtractFile(entry, path, buffer))
-                {
-                    return false;
-                }
+            total += entry.Length;
+            if (total > limits.MaxExtractedBytes)
+            {
+                throw Refused(string.Create(CultureInfo.InvariantCulture, $"the archive would extract more than {limits.MaxExtractedBytes} bytes"), name);
+            }
+
+            if (entry.Length > RATIO_FREE_BYTES && entry.Length > limits.MaxCompressionRatio * Math.Max(entry.CompressedLength, 1))
+            {
+                throw Refused(string.Create(CultureInfo.InvariantCulture, $"it is compressed more than {limits.MaxCompressionRatio} to 1"), name);
+            }
+
+            try
+            {
+                ExtractFile(entry, path, buffer);
+            }
+            catch (Exception e) when (e is InvalidDataException or NotSupportedException)
+            {
+                throw new InvalidDataException("Zip entry damaged: " + name + " (" + e.Message + ")", e);
             }
         }
-        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
-        {
-            Log.Error("Zip entry damaged: " + current + " (" + e.Message + ")");
-            return false;
-        }
-
-        return true;
     }
+
+    private static InvalidDataException Refused(string reason, string name) => new("Zip entry refused, " + reason + ": " + name);
 
     /// <summary>The full output path, or null when the name is not a plain relative path that stays inside <paramref name="root"/>.</summary>
     private static string? OutputPath(string root, string name)
@@ -131,7 +141,7 @@ public static class ZipUtils
         return path.StartsWith(inside, StringComparison.Ordinal) ? path : null;
     }
 
-    private static bool ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer)
+    private static void ExtractFile(ZipArchiveEntry entry, string path, byte[] buffer)
     {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
@@ -159,13 +169,10 @@ public static class ZipUtils
                 : Crc32.Finish(crc) != entry.Crc32 ? "checksum differs" : null;
             if (fault is not null)
             {
-                Log.Error("Zip entry damaged, its data does not match its header: " + entry.FullName + " (" + fault + ")");
-                File.Delete(temporary);
-                return false;
+                throw new InvalidDataException("its data does not match its header, " + fault);
             }
 
             File.Move(temporary, path, overwrite: true);
-            return true;
         }
         catch
         {
@@ -173,6 +180,8 @@ public static class ZipUtils
             throw;
         }
     }
+
+    private readonly record struct Limits(long MaxExtractedBytes, double MaxCompressionRatio);
 
     /// <summary>The zip checksum (CRC-32, reflected polynomial 0xEDB88320).</summary>
     private static class Crc32

@@ -104,6 +104,43 @@ public sealed class PreviewAdsTests : IDisposable
         Assert.Contains("Preview ads: ready", scene.LogSink.Messages);
     }
 
+    [Theory]
+    [InlineData(AdsEnum.INTERSTITIAL)]
+    [InlineData(AdsEnum.REWARD)]
+    [InlineData(AdsEnum.BANNER_BOTTOM)]
+    public void Every_callback_given_to_a_load_is_answered_once_also_while_the_kind_is_loading(AdsEnum kind)
+    {
+        using var scene = Start("mock");
+        using var network = new PreviewAds(PreviewAdsView.Build());
+        var answers = new List<string>();
+        Action<AdsEventArgs> Answer(string caller) => e => answers.Add(caller + (e.isSuccess ? " done" : " failed"));
+
+        network.Load(kind, Answer("game"));
+        network.Load(kind, null);
+        network.Load(kind, Answer("other"));
+        StepUntil(scene, () => network.IsLoaded(kind));
+        network.Load(kind, Answer("late"));
+        StepUntil(scene, () => answers.Count >= 3);
+        scene.Step(3);
+
+        Assert.Equal(["game done", "other done", "late done"], answers);
+    }
+
+    [Fact]
+    public void Every_callback_given_to_a_show_of_the_banner_before_it_loads_is_answered_once()
+    {
+        using var scene = Start("mock");
+        using var network = new PreviewAds(PreviewAdsView.Build());
+        var answers = new List<string>();
+
+        network.Show(AdsEnum.BANNER_BOTTOM, _ => answers.Add("game"));
+        network.Show(AdsEnum.BANNER_BOTTOM, _ => answers.Add("other"));
+        StepUntil(scene, () => answers.Count >= 2);
+        scene.Step(3);
+
+        Assert.Equal(["game", "other"], answers);
+    }
+
     [Fact]
     public void A_watched_rewarded_advert_grants_the_reward_and_a_banner_tap_is_counted()
     {

@@ -45,6 +45,13 @@ public sealed class MainSceneTests
         Assert.False(string.IsNullOrEmpty(config.kochavaConfig.androidID) || string.IsNullOrEmpty(config.kochavaConfig.iosID));
         Assert.Same(Resources.Load<GameConfig>(MainScene.GAME_CONFIG), Pool.Get<GameConfig>());
         Assert.True(Controllers.Get<ServicesController>()!.ABTest()!.HasValue("AB_InterAds"));
+
+        // The daily missions, for a game that creates the module, count towards their targets.
+        Assert.Same(Resources.Load<DailyMissionConfig>("config/DailyMissionWinLevels"), Assert.Single(config.dailyMissionConfigs));
+        var missions = new DailyMissionModule("DailyMission", "DailyMissionLastDay", 4, Controllers.Get<ServicesController>()!.DataNormal());
+        missions.SetConfig(config.dailyMissionConfigs);
+        missions.AddValue("win_levels", 3);
+        Assert.Equal((true, 50), (missions.IsRewardUnClaim("win_levels"), missions.GetReward("win_levels")));
         Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
         Assert.Contains(scene.LogSink.Messages, m => m.StartsWith("AnalyticMockEvent play_level: ", StringComparison.Ordinal));
     }

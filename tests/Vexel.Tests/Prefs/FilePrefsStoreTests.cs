@@ -276,6 +276,95 @@ public sealed class FilePrefsStoreTests : IDisposable
         Assert.Single(_log.LogSink.Entries);
     }
 
+    private static readonly Dictionary<string, (Action<string> Make, string Taken)> s_atTempName = new()
+    {
+        ["a directory"] = (path => File.WriteAllText(Path.Combine(Directory.CreateDirectory(path).FullName, "inside"), "x"), "a directory"),
+        ["a named pipe"] = (path => Assert.Equal(0, MakeFifo(path, 0b110_000_000)), "something that is not a file"),
+        ["a dangling symbolic link"] = (path => File.CreateSymbolicLink(path, path + ".gone"), "something that is not a file"),
+        ["a symbolic link to a file elsewhere"] = (path => File.CreateSymbolicLink(path, ElsewhereFile(path)), "something that is not a file"),
+    };
+
+    public static TheoryData<string, bool> AtTempName
+    {
+        get
+        {
+            var cases = new TheoryData<string, bool>();
+            foreach (var entry in s_atTempName.Keys)
+            {
+                cases.Add(entry, true);
+                cases.Add(entry, false);
+            }
+
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AtTempName))]
+    public async Task Whatever_stands_at_the_temporary_name_is_moved_aside_and_saving_goes_on(string entry, bool beforeOpening)
+    {
+        var (make, taken) = s_atTempName[entry];
+        var temp = PrefsPath + ".tmp";
+        if (beforeOpening)
+        {
+            make(temp);
+        }
+
+        var store = Open();
+        if (!beforeOpening)
+        {
+            make(temp);
+        }
+
+        store.SetInt("b", 2);
+        var saving = Task.Run(store.Save);
+        try
+        {
+            await saving.WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        catch (TimeoutException)
+        {
+            using (new FileStream(temp, FileMode.Open, FileAccess.Read))
+            {
+                // Gives the blocked writer a reader, so the test ends.
+            }
+
+            await saving;
+            throw new Xunit.Sdk.XunitException("saving blocked on " + entry);
+        }
+
+        Assert.Equal(2, Open().GetInt("b", 0));
+        Assert.False(IsLink(PrefsPath), "the file is no link");
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path, "prefs.dat.tmp*"));
+        Assert.Matches(new Regex(@"prefs\.dat\.tmp\.corrupt-\d{8}-\d{6}-\d{3}$"), aside);
+        var line = Assert.Single(_log.LogSink.Entries);
+        Assert.Equal((LogLevel.Error, "Prefs temporary name taken by " + taken + ", moved aside: " + aside), (line.Level, line.Message));
+        if (entry == "a directory")
+        {
+            Assert.Equal("x", File.ReadAllText(Path.Combine(aside, "inside")));
+        }
+
+        if (entry == "a symbolic link to a file elsewhere")
+        {
+            Assert.Equal("not prefs", File.ReadAllText(ElsewhereFile(temp)));
+        }
+    }
+
+    /// <summary>A file outside the store's folder for a link to point at, written when first asked for.</summary>
+    private static string ElsewhereFile(string path)
+    {
+        var elsewhere = Path.Combine(Path.GetDirectoryName(path)!, "elsewhere", "other.txt");
+        if (!File.Exists(elsewhere))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+            File.WriteAllText(elsewhere, "not prefs");
+        }
+
+        return elsewhere;
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
     [Fact]
     public void A_damaged_file_that_cannot_be_moved_aside_is_kept_until_it_can_and_then_saving_goes_on()
     {

@@ -57,6 +57,55 @@ public sealed class StoreInputTests : IDisposable
         Assert.Contains("lone UTF-16 surrogate", line.Message);
     }
 
+    public class Tagged
+    {
+        public string name = "";
+        public int level;
+        public Dictionary<string, string> tags = [];
+    }
+
+    /// <summary>A record with one broken text, the field the warning names and the record as it reads back, by case name as above.</summary>
+    private static readonly Dictionary<string, (Func<Tagged> Make, string Field, Action<Tagged> Check)> s_brokenRecords = new()
+    {
+        ["high at the end of a field"] = (() => new() { name = "a\uD800" }, "name", r => Assert.Equal("a\uFFFD", r.name)),
+        ["low at the start of a field"] = (() => new() { name = "\uDC00b" }, "name", r => Assert.Equal("\uFFFDb", r.name)),
+        ["a pair in the wrong order"] = (() => new() { name = "\uDC00\uD800" }, "name", r => Assert.Equal("\uFFFD\uFFFD", r.name)),
+        ["in a map's text"] = (() => new() { tags = { ["t"] = "\uD800" } }, "tags.t", r => Assert.Equal("\uFFFD", r.tags["t"])),
+        ["in a map's key"] = (() => new() { tags = { ["t\uDC00"] = "v" } }, "tags.t\uFFFD", r => Assert.Equal("v", r.tags["t\uFFFD"])),
+    };
+
+    public static TheoryData<string, string> BrokenRecords()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var service in new[] { "PlayerPrefsModule", "SecurePlayerPrefsModule", "SecurePlayerPrefsUtilModule" })
+        {
+            foreach (var name in s_brokenRecords.Keys)
+            {
+                data.Add(service, name);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenRecords))]
+    public void An_object_with_a_lone_surrogate_is_stored_with_U_FFFD_in_its_place_and_one_warning_naming_the_field(string store, string name)
+    {
+        var (make, field, check) = s_brokenRecords[name];
+        var service = Service(store)!;
+        var record = make();
+        record.level = 7;
+
+        service.SetObject("record", record);
+
+        var back = service.GetObject<Tagged?>("record", null)!;
+        Assert.Equal(7, back.level);
+        check(back);
+        var line = Assert.Single(_scope.LogSink.Entries);
+        Assert.Equal((LogLevel.Warning, "Stored object record has a lone UTF-16 surrogate, replaced by U+FFFD, in " + field), (line.Level, line.Message));
+    }
+
     [Theory]
     [MemberData(nameof(Stores))]
     public void A_surrogate_pair_is_kept(string store)
@@ -95,16 +144,21 @@ public sealed class StoreInputTests : IDisposable
         Assert.Empty(_scope.LogSink.Entries);
     }
 
-    private static (Action<string, string> Set, Func<string, string, string> Get, Func<string, bool> Has) Strings(string store)
+    private static IDataService? Service(string store)
     {
         var json = new JsonSerializerModule();
-        IDataService? service = store switch
+        return store switch
         {
             "PlayerPrefsModule" => new PlayerPrefsModule(json),
             "SecurePlayerPrefsModule" => new SecurePlayerPrefsModule(json),
             "SecurePlayerPrefsUtilModule" => new SecurePlayerPrefsUtilModule(json),
             _ => null,
         };
+    }
+
+    private static (Action<string, string> Set, Func<string, string, string> Get, Func<string, bool> Has) Strings(string store)
+    {
+        var service = Service(store);
         return store switch
         {
             "Prefs" => (Prefs.SetString, Prefs.GetString, Prefs.HasKey),

@@ -19,6 +19,8 @@ public sealed class DataControllerTests
 
         var player = Pool.Get<PlayerSecret>();
         Assert.Equal((1, 1, 0, "2.5.1"), (player.level, player.levelTracking, player.levelFirstTime, player.lastVersion));
+        Assert.Same(player, scene.Data.m_PlayerSecret);
+        Assert.Same(Pool.Get<Game>(), scene.Data.m_GameData);
         Assert.Same(scene.Data.m_GameConfig, Pool.Get<GameConfig>());
         Assert.Contains("Application.version 2.5.1", scene.Messages);
         Assert.Contains("event none", scene.Messages);
@@ -34,6 +36,7 @@ public sealed class DataControllerTests
 
         scene.Step();
         Assert.Equal((12, 40), (Pool.Get<PlayerSecret>().level, Pool.Get<PlayerSecret>().gold));
+        Assert.Same(Pool.Get<PlayerSecret>(), scene.Data.m_PlayerSecret);
 
         Pool.Get<PlayerSecret>().level = 13;
         scene.Step(5);
@@ -52,6 +55,25 @@ public sealed class DataControllerTests
         scene.Scope.Engine.Quit();
         scene.Step();
         Assert.Equal(14, Stored(scene)!.level);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_a_text_of_the_record_is_replaced_and_the_rest_is_saved_with_one_warning()
+    {
+        using var scene = new HubScene(withGame: false);
+        scene.Step();
+        var player = Pool.Get<PlayerSecret>();
+        (player.level, player.gold, player.lastVersion) = (8, 250, "2.0\uD800");
+
+        // Saved on a pause, and again at quit: one warning.
+        scene.Scope.Platform.IsFocused = false;
+        scene.Step();
+        scene.Scope.Engine.Quit();
+        scene.Step();
+
+        Assert.Equal((8, 250, "2.0\uFFFD"), (Stored(scene)!.level, Stored(scene)!.gold, Stored(scene)!.lastVersion));
+        var line = Assert.Single(scene.Scope.LogSink.Entries, e => e.Message.Contains("surrogate", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Warning, "Stored object PlayerData has a lone UTF-16 surrogate, replaced by U+FFFD, in lastVersion"), (line.Level, line.Message));
     }
 
     [Fact]

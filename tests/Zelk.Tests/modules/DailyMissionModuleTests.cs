@@ -91,6 +91,12 @@ public sealed class DailyMissionModuleTests : IDisposable
         { new(2025, 3, 9, 10, 0, 0), new(2025, 3, 10, 4, 0, 0), true },
         { new(2025, 3, 9, 10, 0, 0), new(2025, 3, 10, 23, 59, 0), true },
         { new(2025, 3, 10, 4, 0, 0), new(2025, 3, 10, 23, 59, 0), false },
+        // Days apart, the first check of the day before the change hour: that hour closed the day after the reset.
+        { new(2025, 3, 9, 10, 0, 0), new(2025, 3, 12, 3, 0, 0), true },
+        { new(2025, 3, 9, 10, 0, 0), new(2025, 3, 11, 3, 59, 0), true },
+        // A reset before the change hour belongs to the previous mission day.
+        { new(2025, 3, 10, 2, 0, 0), new(2025, 3, 10, 3, 59, 0), false },
+        { new(2025, 3, 10, 2, 0, 0), new(2025, 3, 10, 4, 0, 0), true },
         // A year or two apart on the same day number (70 and 121).
         { new(2024, 3, 10, 12, 0, 0), new(2025, 3, 11, 12, 0, 0), true },
         { new(2023, 5, 1, 12, 0, 0), new(2025, 5, 1, 12, 0, 0), true },
@@ -121,15 +127,48 @@ public sealed class DailyMissionModuleTests : IDisposable
     }
 
     [Fact]
-    public void The_first_day_check_takes_now_without_storing_it_and_later_checks_use_the_cache()
+    public void The_first_day_check_stores_now_as_the_last_reset_and_later_checks_use_the_cache()
     {
         var module = Module();
         module.AddValue(Kill, 1);
-        Assert.False(_data.HasKey(LastDayKey));
+        Assert.Equal(_clock.Now, _data.GetObject(LastDayKey, DateTime.MinValue));
 
         // Someone else writing the key does not move the cached day.
         StoreLastReset(new DateTime(2020, 1, 1));
         Assert.Equal(1, module.GetValue(Kill));
+    }
+
+    public static TheoryData<DateTime, bool> NextLaunches => new()
+    {
+        // The first launch plays on 2025-03-10 at 12:00 (change hour 4); the next one, whether it starts over.
+        { new(2025, 3, 10, 23, 0, 0), false },
+        { new(2025, 3, 11, 3, 59, 0), false },
+        { new(2025, 3, 11, 4, 0, 0), true },
+        { new(2025, 3, 11, 12, 0, 0), true },
+        { new(2025, 3, 14, 2, 0, 0), true },
+        { new(2026, 3, 10, 12, 0, 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextLaunches))]
+    public void A_later_launch_on_a_new_mission_day_starts_over(DateTime next, bool resets)
+    {
+        var first = Module();
+        first.AddValue(Kill, 7);
+        first.ClaimReward(Kill);
+        first.SaveData();
+
+        _clock.Now = next;
+        var again = Module();
+
+        Assert.Equal(resets ? 0 : 7, again.GetValue(Kill));
+        Assert.Equal(!resets, again.IsClaimedReward(Kill));
+
+        // And the launch after that, a mission day later still, starts over again.
+        again.SetValue(Kill, 3);
+        again.SaveData();
+        _clock.Now = next.AddDays(1);
+        Assert.Equal(0, Module().GetValue(Kill));
     }
 
     [Fact]

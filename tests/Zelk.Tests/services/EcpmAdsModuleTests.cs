@@ -13,6 +13,7 @@ public sealed class EcpmAdsModuleTests : IDisposable
     public EcpmAdsModuleTests()
     {
         _runner = new SceneObject("Runner").AddComponent<Runner>();
+        MainThreadDispatcher.Current.Bind();
         _scope.Step();
     }
 
@@ -37,9 +38,9 @@ public sealed class EcpmAdsModuleTests : IDisposable
     {
         var options = new[] { new FakeAds("a", 3), new FakeAds("b", 2), new FakeAds("c", 1) };
         var module = Module(new FakeAds("default", 0.5), options);
-        var loadCallbacks = 0;
+        var answers = new List<bool>();
 
-        module.Load(Kind, _ => loadCallbacks++);
+        module.Load(Kind, e => answers.Add(e.isSuccess));
 
         Assert.Equal([1, 0, 0], options.Select(o => o.Calls.Count));
         RunSeconds(2.4f);
@@ -48,11 +49,36 @@ public sealed class EcpmAdsModuleTests : IDisposable
         Assert.Equal([1, 1, 0], options.Select(o => o.Calls.Count));
         RunSeconds(2.5f);
         Assert.Equal([1, 1, 1], options.Select(o => o.Calls.Count));
+        Assert.Empty(answers);
         RunSeconds(10f);
         Assert.Equal([1, 1, 1], options.Select(o => o.Calls.Count));
 
         Assert.Equal(["INTERSTITIAL Load ads ecpm:3", "INTERSTITIAL Load ads ecpm:2", "INTERSTITIAL Load ads ecpm:1"], Lines());
-        Assert.Equal(0, loadCallbacks);
+        Assert.Equal([false], answers);
+    }
+
+    [Fact]
+    public void Every_load_callback_is_answered_once_when_the_walk_of_its_kind_ends_or_gives_way()
+    {
+        var module = Module(new FakeAds("default", 0.5), new FakeAds("a", 3), new FakeAds("b", 2) { LoadSucceeds = true });
+        module.SetUseEcpm(AdsEnum.REWARD, true);
+        var answers = new List<string>();
+        Action<AdsEventArgs> Answer(string caller) => e => answers.Add(caller + (e.isSuccess ? " done" : " failed"));
+
+        // The hub's loading loop asks again with no callback while the game waits for its own.
+        module.Load(AdsEnum.REWARD, Answer("reward"));
+        module.Load(Kind, Answer("game"));
+        Assert.Equal(["reward failed"], answers);
+        RunSeconds(1f);
+        module.Load(Kind, null);
+        module.Load(Kind, Answer("other"));
+        RunSeconds(2.6f);
+        Assert.Single(answers);
+
+        RunSeconds(2.5f);
+        Assert.Equal(["reward failed", "game done", "other done"], answers);
+        RunSeconds(10f);
+        Assert.Equal(3, answers.Count);
     }
 
     [Fact]

@@ -82,6 +82,29 @@ public sealed class CheatCodeTests
 
         Assert.Equal(State.ShowCheatCode, tools.Menu.showCheatCodeState);
         Assert.DoesNotContain(tools.Scope.LogSink.Messages, m => m.Contains("esame", StringComparison.OrdinalIgnoreCase));
+        Assert.Null(CheatCode.CheckSettings());
+    }
+
+    [Theory]
+    [InlineData("Open Sesame")]
+    [InlineData(" open sesame")]
+    [InlineData("open sesame\t")]
+    public void A_password_that_typed_text_can_never_match_is_refused_and_nothing_opens_the_menu(string password)
+    {
+        using var folder = new Zelk.Testing.TempFolder();
+        var settings = folder.Write(Settings.FileName, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [CheatCode.PASSWORD_SETTING] = password }));
+        using var tools = new ToolsScene(editor: false, beforeCreation: () => Settings.FilePath = settings);
+        var problem = CheatCode.CheckSettings();
+
+        Assert.StartsWith("Invalid setting cheats.password (", problem, StringComparison.Ordinal);
+        Assert.DoesNotContain("esame", problem, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal([problem], tools.Scope.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+
+        // Neither the password as typed, nor the built-in one, opens it.
+        tools.ClickAt(tools.TopRight, 8);
+        tools.TypeInto(new Vector2(540f, 200f), password.Trim());
+        tools.TypeInto(new Vector2(540f, 200f), CheatCode.DEFAULT_PASSWORD, erase: password.Trim().Length);
+        Assert.Equal(State.ShowPasswordInput, tools.Menu.showCheatCodeState);
     }
 
     [Fact]

@@ -26,17 +26,14 @@ public sealed class ZipUtilsTests : IDisposable
             .Select(f => Path.GetRelativePath(_temp.Path, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)];
 
-    private string[] Errors() => [.. _scope.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)];
-
     [Fact]
     public void Folders_files_and_empty_files_are_unpacked_in_place()
     {
-        Assert.True(ZipUtils.ExtractZipFile(Fixture("folders.zip"), Target));
+        ZipUtils.ExtractZipFile(Fixture("folders.zip"), Target);
 
         Assert.Equal(["out/a/b.txt", "out/c/d/e.txt", "out/empty.txt"], Written());
         Assert.Equal("hello from a/b", File.ReadAllText(Path.Combine(Target, "a", "b.txt")));
         Assert.Equal(0, new FileInfo(Path.Combine(Target, "empty.txt")).Length);
-        Assert.Empty(Errors());
     }
 
     [Fact]
@@ -46,8 +43,8 @@ public sealed class ZipUtilsTests : IDisposable
         File.WriteAllText(Path.Combine(Target, "a", "b.txt"), "an older and much longer text than the archive holds");
         File.WriteAllText(Path.Combine(Target, "empty.txt"), "not empty");
 
-        Assert.True(ZipUtils.ExtractZipFile(Fixture("folders.zip"), Target));
-        Assert.True(ZipUtils.ExtractZipFile(Fixture("folders.zip"), Target, bufferSize: 3));
+        ZipUtils.ExtractZipFile(Fixture("folders.zip"), Target);
+        ZipUtils.ExtractZipFile(Fixture("folders.zip"), Target, bufferSize: 3);
 
         Assert.Equal("hello from a/b", File.ReadAllText(Path.Combine(Target, "a", "b.txt")));
         Assert.Equal(string.Empty, File.ReadAllText(Path.Combine(Target, "empty.txt")));
@@ -64,11 +61,11 @@ public sealed class ZipUtilsTests : IDisposable
     {
         File.Delete("/tmp/zelk-zip-fixture-absolute.txt");
 
-        Assert.False(ZipUtils.ExtractZipFile(Fixture(fixture), Target));
+        var error = Assert.Throws<InvalidDataException>(() => ZipUtils.ExtractZipFile(Fixture(fixture), Target));
 
+        Assert.Equal("Zip entry refused, its name leaves the target folder: " + entry, error.Message);
         Assert.Equal(["out/first.txt"], Written());
         Assert.False(File.Exists("/tmp/zelk-zip-fixture-absolute.txt"));
-        Assert.Equal(["Zip entry refused, its name leaves the target folder: " + entry], Errors());
     }
 
     [Theory]
@@ -82,30 +79,29 @@ public sealed class ZipUtilsTests : IDisposable
         Directory.CreateDirectory(Target);
         File.WriteAllText(Path.Combine(Target, "data.txt"), "kept");
 
-        Assert.False(ZipUtils.ExtractZipFile(Fixture(fixture), Target));
+        var error = Assert.Throws<InvalidDataException>(() => ZipUtils.ExtractZipFile(Fixture(fixture), Target));
 
+        Assert.StartsWith("Zip entry damaged: data.txt (", error.Message, StringComparison.Ordinal);
         Assert.Equal(["out/data.txt", "out/first.txt"], Written());
         Assert.Equal("kept", File.ReadAllText(Path.Combine(Target, "data.txt")));
-        var error = Assert.Single(Errors());
-        Assert.StartsWith("Zip entry damaged", error, StringComparison.Ordinal);
-        Assert.Contains("data.txt", error, StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData("not-a-zip.zip")]
     [InlineData("truncated.zip")]
-    public void Bytes_that_are_not_an_archive_write_nothing(string fixture)
+    public void Bytes_that_are_not_an_archive_throw_the_zip_readers_error_and_write_nothing(string fixture)
     {
         var opened = false;
+        var reader = Assert.Throws<InvalidDataException>(() => new ZipArchive(new MemoryStream(Fixture(fixture))));
 
-        Assert.False(ZipUtils.ExtractZipFile(Fixture(fixture), Target));
-        Assert.False(ZipUtils.GetZipFileFromByteArray(Fixture(fixture), _ => opened = true));
+        var extracting = Assert.Throws<InvalidDataException>(() => ZipUtils.ExtractZipFile(Fixture(fixture), Target));
+        var opening = Assert.Throws<InvalidDataException>(() => ZipUtils.GetZipFileFromByteArray(Fixture(fixture), _ => opened = true));
 
+        Assert.Equal(reader.Message, extracting.Message);
+        Assert.Equal(reader.Message, opening.Message);
         Assert.False(opened);
         Assert.Empty(Written());
         Assert.True(Directory.Exists(Target));
-        Assert.Equal(2, Errors().Length);
-        Assert.All(Errors(), e => Assert.StartsWith("Zip archive unreadable: ", e, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -113,7 +109,7 @@ public sealed class ZipUtilsTests : IDisposable
     {
         string[] names = [];
 
-        Assert.True(ZipUtils.GetZipFileFromByteArray(Fixture("folders.zip"), a => names = [.. a.Entries.Select(e => e.FullName)]));
+        ZipUtils.GetZipFileFromByteArray(Fixture("folders.zip"), a => names = [.. a.Entries.Select(e => e.FullName)]);
         Assert.Equal(["a/", "a/b.txt", "empty.txt", "c/d/e.txt"], names);
 
         ZipArchive? kept = null;
@@ -123,6 +119,47 @@ public sealed class ZipUtilsTests : IDisposable
             throw new InvalidOperationException("callback failed");
         }));
         Assert.Throws<ObjectDisposedException>(() => kept!.Entries[0].Open());
+    }
+
+    /// <summary>64 KiB that do not compress, then 1 MiB and 2 MiB of zeros, which compress about a thousand to one.</summary>
+    private static byte[] Packed()
+    {
+        var random = new byte[64 << 10];
+        new Random(7).NextBytes(random);
+        using var bytes = new MemoryStream();
+        using (var archive = new ZipArchive(bytes, ZipArchiveMode.Create))
+        {
+            foreach (var (name, data) in new[] { ("random.bin", random), ("zeros-1m.bin", new byte[1 << 20]), ("zeros-2m.bin", new byte[2 << 20]) })
+            {
+                using var entry = archive.CreateEntry(name, CompressionLevel.Optimal).Open();
+                entry.Write(data);
+            }
+        }
+
+        return bytes.ToArray();
+    }
+
+    public static TheoryData<string, string[], string?> Limits => new()
+    {
+        // Settings; the files written; the error, if any.
+        { "{}", ["random.bin", "zeros-1m.bin"], "it is compressed more than 100 to 1: zeros-2m.bin" },
+        { "{\"zip.maxCompressionRatio\": 2000}", ["random.bin", "zeros-1m.bin", "zeros-2m.bin"], null },
+        { "{\"zip.maxCompressionRatio\": 2000, \"zip.maxExtractedBytes\": 3000000}", ["random.bin", "zeros-1m.bin"], "the archive would extract more than 3000000 bytes: zeros-2m.bin" },
+        { "{\"zip.maxExtractedBytes\": 65536}", ["random.bin"], "the archive would extract more than 65536 bytes: zeros-1m.bin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void An_entry_past_the_size_or_compression_limit_is_refused_by_name_before_it_is_written(string settings, string[] written, string? error)
+    {
+        using var settingsFolder = new TempFolder();
+        Settings.FilePath = settingsFolder.Write("settings.json", settings);
+
+        var thrown = Record.Exception(() => ZipUtils.ExtractZipFile(Packed(), Target));
+
+        Assert.Equal(error is null ? null : "Zip entry refused, " + error, thrown?.Message);
+        Assert.True(error is null || thrown is InvalidDataException);
+        Assert.Equal(written.Select(f => "out/" + f), Written());
     }
 
     [Theory]
