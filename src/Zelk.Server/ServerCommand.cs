@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zelk.Server.Analytics.Simulate;
 using Zelk.Server.Analytics.Store;
 
 namespace Zelk.Server;
@@ -12,6 +13,7 @@ public static class ServerCommand
 
     private const string Usage = """
         Usage: dotnet run --project src/Zelk.Server -- [options]
+               dotnet run --project src/Zelk.Server -- simulate [options]   (see simulate --help)
 
         Serves on 127.0.0.1: GET /helper/get_time_utc, GET /json/, GET /spreadsheets/d/{id}/export, POST /collect.
 
@@ -31,6 +33,11 @@ public static class ServerCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        if (args is ["simulate", .. var simulate])
+        {
+            return await SimulateCommand.RunAsync(simulate, output, error, stop);
+        }
+
         if (args.Contains("--help"))
         {
             output.WriteLine(Usage);
