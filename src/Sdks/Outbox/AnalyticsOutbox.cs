@@ -58,6 +58,15 @@ public sealed class AnalyticsOutbox : IDisposable
         FilePath = System.IO.Path.Combine(folder, FileName);
         AckPath = System.IO.Path.Combine(folder, AckFileName);
         _json = new Utf8JsonWriter(_buffer, s_jsonOptions);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The open below fails and says so.
+        }
+
         lock (_gate)
         {
             OpenOrReplace();

@@ -70,7 +70,7 @@ internal sealed class OutboxSender
                     continue;
                 }
 
-                var outcome = SendOne(_settings.RequestTimeout, CancellationToken.None);
+                var outcome = SendOne(_settings.RequestTimeout, CancellationToken.None, warn: true);
                 if (outcome == Outcome.Failed)
                 {
                     ScheduleRetry();
@@ -86,7 +86,10 @@ internal sealed class OutboxSender
         }
     }
 
-    /// <summary>At quit: sends what waits, ignoring the back-off, until it is all taken, a try fails or the time is up.</summary>
+    /// <summary>
+    /// At quit: sends what waits, ignoring the back-off, until it is all taken, a try fails or the time is up. A failure
+    /// here is not logged: the events stay for the next launch.
+    /// </summary>
     private void LastTry()
     {
         if (!_outbox.SendingAllowed || _lastTry <= TimeSpan.Zero)
@@ -99,7 +102,7 @@ internal sealed class OutboxSender
         while (!timeUp.IsCancellationRequested)
         {
             var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), deadline);
-            if (left <= TimeSpan.Zero || SendOne(left < _settings.RequestTimeout ? left : _settings.RequestTimeout, timeUp.Token) is not Outcome.Sent)
+            if (left <= TimeSpan.Zero || SendOne(left < _settings.RequestTimeout ? left : _settings.RequestTimeout, timeUp.Token, warn: false) is not Outcome.Sent)
             {
                 return;
             }
@@ -157,7 +160,7 @@ internal sealed class OutboxSender
         Failed,
     }
 
-    private Outcome SendOne(TimeSpan timeout, CancellationToken stop)
+    private Outcome SendOne(TimeSpan timeout, CancellationToken stop, bool warn)
     {
         var (install, acked, generation) = _outbox.Marks();
         List<(long Seq, byte[] Body)> batch;
@@ -204,7 +207,7 @@ internal sealed class OutboxSender
                 _outbox.MarkDone(generation, last, refused: true);
                 return Outcome.Sent;
             default:
-                if (_failures == 0)
+                if (_failures == 0 && warn)
                 {
                     _settings.Warning?.Invoke("Analytics server out of reach, events kept on the device until it answers: " + reason);
                 }
