@@ -175,13 +175,26 @@ public static class Program
     private static void Run(GameOptions options, QuitSignals signals)
     {
         Prefs.Store = new FilePrefsStore();
-        // The SDK stand-ins write their output into the data folder.
+        // The SDK stand-ins write their output into the data folder; the app-events one also keeps its analytics outbox there.
         AppEventsSdk.Configure(new AppEventsSettings
         {
             AppId = Settings.Get(APP_EVENTS_ID_SETTING, DEFAULT_APP_EVENTS_ID),
             DataFolder = App.DataFolder,
+            Outbox = FBAnalyticEvent.CreateOutboxSettings(),
         });
         AttributionTracker.SetDataFolder(App.DataFolder);
+        try
+        {
+            Play(options, signals);
+        }
+        finally
+        {
+            AppEventsSdk.Close(FBAnalyticEvent.QUIT_SEND_TIME);
+        }
+    }
+
+    private static void Play(GameOptions options, QuitSignals signals)
+    {
         using var platform = CreatePlatform(options);
         using (var engine = new Engine(platform))
         {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Zelk.Server.Analytics.Simulate;
+using Zelk.Server.Analytics.Store;
 
 namespace Zelk.Server;
 
@@ -11,10 +13,13 @@ public static class ServerCommand
 
     private const string Usage = """
         Usage: dotnet run --project src/Zelk.Server -- [options]
+               dotnet run --project src/Zelk.Server -- simulate [options]   (see simulate --help)
 
-        Serves on 127.0.0.1: GET /helper/get_time_utc, GET /json/, GET /spreadsheets/d/{id}/export.
+        Serves on 127.0.0.1: GET /helper/get_time_utc, GET /json/, GET /spreadsheets/d/{id}/export, POST /collect.
 
           --port N                port to bind (default 5080; 0 picks a free one)
+          --store LOCATION        analytics store: sqlite:FILE (default sqlite:analytics.db in the current
+                                  folder) or postgres:CONNECTION (an Npgsql connection string)
           --sheets FOLDER         answer exports from FOLDER/{id}_{gid}.csv, else FOLDER/{id}.csv
           --ip-table FILE         CIDR table for /json/ (default: ip-table.txt next to the server)
           --default-country CODE  country of loopback and private callers (default: the table's first line)
@@ -28,6 +33,11 @@ public static class ServerCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        if (args is ["simulate", .. var simulate])
+        {
+            return await SimulateCommand.RunAsync(simulate, output, error, stop);
+        }
+
         if (args.Contains("--help"))
         {
             output.WriteLine(Usage);
@@ -60,6 +70,7 @@ public static class ServerCommand
         await using (server)
         {
             output.WriteLine($"Listening on {server.BaseAddress}");
+            output.WriteLine($"Analytics store: {server.Store?.Description}");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop);
@@ -79,6 +90,7 @@ public static class ServerCommand
         string? sheets = null;
         var table = options.IpTablePath;
         string? country = null;
+        var store = StoreLocation.Default;
         var trust = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -89,7 +101,7 @@ public static class ServerCommand
                 continue;
             }
 
-            if (name is not ("--port" or "--sheets" or "--ip-table" or "--default-country"))
+            if (name is not ("--port" or "--sheets" or "--ip-table" or "--default-country" or "--store"))
             {
                 return $"unknown option '{name}'";
             }
@@ -118,6 +130,14 @@ public static class ServerCommand
                 case "--default-country":
                     country = value;
                     break;
+                case "--store":
+                    if (StoreLocation.Check(value) is { } problem)
+                    {
+                        return problem;
+                    }
+
+                    store = value;
+                    break;
             }
         }
 
@@ -128,6 +148,7 @@ public static class ServerCommand
             IpTablePath = table,
             DefaultCountry = country,
             TrustForwardedFor = trust,
+            Store = store,
             Log = log,
         };
         return null;

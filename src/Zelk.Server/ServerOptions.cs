@@ -23,6 +23,12 @@ public sealed record ServerOptions
     /// <summary>Receives one line per request; written from request threads through a synchronised wrapper.</summary>
     public TextWriter Log { get; init; } = Console.Out;
 
+    /// <summary>
+    /// The analytics store behind <c>/collect</c>: <c>sqlite:FILE</c> or <c>postgres:CONNECTION</c>
+    /// (<see cref="Analytics.Store.StoreLocation"/>); null keeps none, and <c>/collect</c> answers 503.
+    /// </summary>
+    public string? Store { get; init; }
+
     /// <summary>The clock behind <c>/helper/get_time_utc</c> and the request log.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

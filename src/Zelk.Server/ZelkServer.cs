@@ -1,5 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Hosting;
+using Zelk.Server.Analytics.Collect;
+using Zelk.Server.Analytics.Store;
 using Zelk.Server.Hosting;
 using Zelk.Server.Location;
 using Zelk.Server.Privacy;
@@ -8,7 +10,10 @@ using Zelk.Server.Time;
 
 namespace Zelk.Server;
 
-/// <summary>The studio's local endpoints: server time, IP location, sheet export and a placeholder privacy page, on 127.0.0.1 only.</summary>
+/// <summary>
+/// The studio's local endpoints: server time, IP location, sheet export, a placeholder privacy page and the analytics
+/// collector, on 127.0.0.1 only.
+/// </summary>
 public static class ZelkServer
 {
     /// <summary>Binds and starts serving; throws <see cref="ServerStartException"/> when the options cannot be served.</summary>
@@ -24,6 +29,7 @@ public static class ZelkServer
         var location = new LocationLookup(IpTable.Load(options.IpTablePath), options.DefaultCountry, options.TrustForwardedFor);
         var sheets = new SheetExport(options.SheetsFolder);
         var log = new RequestLog(options.Log, options.Time);
+        var store = await OpenStoreAsync(options, cancellationToken);
 
         // The empty builder reads no environment or appsettings, so nothing outside the options can move the binding.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
@@ -37,6 +43,7 @@ public static class ZelkServer
         app.MapGet("/json/", location.Answer);
         app.MapGet("/spreadsheets/d/{id}/export", sheets.Answer);
         app.MapGet("/privacy", PrivacyPage.Answer);
+        app.MapPost("/collect", (Func<HttpContext, Task<IResult>>)new CollectEndpoint(store, options.Log).Answer);
 
         try
         {
@@ -45,9 +52,36 @@ public static class ZelkServer
         catch
         {
             await app.DisposeAsync();
+            if (store is not null)
+            {
+                await store.DisposeAsync();
+            }
+
             throw;
         }
 
-        return new RunningServer(app, new Uri(app.Urls.First().TrimEnd('/') + "/"));
+        return new RunningServer(app, new Uri(app.Urls.First().TrimEnd('/') + "/"), store);
+    }
+
+    private static async Task<IAnalyticsStore?> OpenStoreAsync(ServerOptions options, CancellationToken cancellationToken)
+    {
+        if (options.Store is not { } location)
+        {
+            return null;
+        }
+
+        if (StoreLocation.Check(location) is { } problem)
+        {
+            throw new ServerStartException(problem);
+        }
+
+        try
+        {
+            return await StoreLocation.OpenAsync(location, cancellationToken);
+        }
+        catch (StoreUnavailableException e)
+        {
+            throw new ServerStartException("analytics store cannot be opened: " + e.Message);
+        }
     }
 }

@@ -1,12 +1,15 @@
 using System.Text;
 using System.Text.Json;
+using Sdks.Outbox;
 
 namespace Sdks.AppEvents;
 
 /// <summary>
 /// Stand-in for the app-events SDK. <see cref="Init"/> completes on a worker thread and calls back there;
 /// once initialised, every logged event is appended to <see cref="EventsFileName"/> in the data folder as one
-/// JSON line: name, value, parameters, time. Safe to call from any thread.
+/// JSON line: name, value, parameters, time. With <see cref="AppEventsSettings.Outbox"/> set, the events and the user
+/// properties also go into the analytics outbox in the data folder (<see cref="Outbox"/>), which sends them to the
+/// studio's server once <see cref="GrantConsent"/> is called. Safe to call from any thread.
 /// </summary>
 public static class AppEventsSdk
 {
@@ -19,6 +22,7 @@ public static class AppEventsSdk
     private static AppEventsSettings s_settings = new();
     private static bool s_initialized;
     private static int s_generation;
+    private static AnalyticsOutbox? s_outbox;
 
     public static AppEventsSettings Settings
     {
@@ -47,14 +51,36 @@ public static class AppEventsSdk
     /// <summary>The event log file, or null while no data folder is set.</summary>
     public static string? EventsFilePath => Settings.DataFolder is { } folder ? Path.Combine(folder, EventsFileName) : null;
 
-    /// <summary>Takes effect for the next <see cref="Init"/>; events already written stay where they are.</summary>
+    /// <summary>The analytics outbox of the configured data folder, or null without one.</summary>
+    public static AnalyticsOutbox? Outbox
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_outbox;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes effect for the next <see cref="Init"/>; events already written stay where they are. The outbox of the new
+    /// settings opens at once, so user properties set before the initialisation completes are kept.
+    /// </summary>
     public static void Configure(AppEventsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        AnalyticsOutbox? previous;
         lock (s_gate)
         {
             s_settings = settings;
+            previous = s_outbox;
+            s_outbox = settings is { Outbox: { } outbox, DataFolder: { Length: > 0 } folder } && TryMakeFolder(folder)
+                ? AnalyticsOutbox.Open(folder, outbox)
+                : null;
         }
+
+        previous?.Dispose();
     }
 
     /// <summary>
@@ -112,7 +138,31 @@ public static class AppEventsSdk
             {
                 // An event that cannot be written is dropped, as the real SDK drops one it cannot send.
             }
+
+            s_outbox?.Append(logEvent, valueToSum, parameters);
         }
+    }
+
+    /// <summary>Kept in the outbox whether or not the SDK is initialised; every later event carries it.</summary>
+    public static void SetUserProperty(string name, string value) => Outbox?.SetUserProperty(name, value);
+
+    /// <summary>The app went to the background (true) or came back (false); a long pause starts a new session.</summary>
+    public static void SetAppPaused(bool paused) => Outbox?.SetPaused(paused);
+
+    /// <summary>The player's consent is recorded: the outbox may send, the events it holds first.</summary>
+    public static void GrantConsent() => Outbox?.AllowSending();
+
+    /// <summary>At quit: the outbox's last try to send, bounded by <paramref name="lastTry"/>, then it closes.</summary>
+    public static void Close(TimeSpan lastTry)
+    {
+        AnalyticsOutbox? outbox;
+        lock (s_gate)
+        {
+            outbox = s_outbox;
+            s_outbox = null;
+        }
+
+        outbox?.Close(lastTry);
     }
 
     /// <summary>The events written so far, oldest first.</summary>
@@ -136,6 +186,7 @@ public static class AppEventsSdk
     /// <summary>Back to a fresh, uninitialised SDK with default settings; an initialisation in flight is forgotten.</summary>
     public static void Reset()
     {
+        Close(TimeSpan.Zero);
         lock (s_gate)
         {
             s_generation++;
@@ -159,14 +210,15 @@ public static class AppEventsSdk
 
     private static bool TryPrepare(AppEventsSettings settings)
     {
-        if (string.IsNullOrWhiteSpace(settings.AppId) || string.IsNullOrWhiteSpace(settings.DataFolder))
-        {
-            return false;
-        }
+        return !string.IsNullOrWhiteSpace(settings.AppId) && !string.IsNullOrWhiteSpace(settings.DataFolder)
+            && TryMakeFolder(settings.DataFolder);
+    }
 
+    private static bool TryMakeFolder(string folder)
+    {
         try
         {
-            Directory.CreateDirectory(settings.DataFolder);
+            Directory.CreateDirectory(folder);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

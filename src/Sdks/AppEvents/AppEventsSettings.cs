@@ -1,3 +1,5 @@
+using Sdks.Outbox;
+
 namespace Sdks.AppEvents;
 
 /// <summary>What the host gives the app-events SDK before <see cref="AppEventsSdk.Init"/>.</summary>
@@ -11,4 +13,7 @@ public sealed class AppEventsSettings
 
     /// <summary>Initialisation completes only once this task has ended, so a host can hold it back; it fails when the task does.</summary>
     public Task InitGate { get; init; } = Task.CompletedTask;
+
+    /// <summary>With a data folder, every logged event and user property also goes into the analytics outbox there; null keeps none.</summary>
+    public OutboxSettings? Outbox { get; init; }
 }

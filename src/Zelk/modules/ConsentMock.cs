@@ -1,3 +1,4 @@
+using Sdks.AppEvents;
 using Vexel;
 
 namespace Zelk;
@@ -14,10 +15,11 @@ public class ConsentMock : IConsentService
 
     public bool IsHaveConsent() => Prefs.HasKey(IS_ACCEPT_CONSENT);
 
-    /// <summary>Saves the store at once, so the answer survives a crash right after it.</summary>
+    /// <summary>Saves the store at once, so the answer survives a crash right after it; then analytics may leave the device.</summary>
     public void SetAcceptConsent()
     {
         Prefs.SetInt(IS_ACCEPT_CONSENT, 1);
         Prefs.Save();
+        AppEventsSdk.GrantConsent();
     }
 }

@@ -1,14 +1,28 @@
+using System.Globalization;
 using Sdks.AppEvents;
+using Sdks.Outbox;
 using Vexel;
 
 namespace Zelk;
 
 /// <summary>
 /// Forwards events to the app-events SDK. Until the SDK is initialised, events are cached in memory in
-/// arrival order, without a bound, and sent by <see cref="PushCachedEvents"/>.
+/// arrival order, without a bound, and sent by <see cref="PushCachedEvents"/>. User properties go to the SDK's
+/// analytics outbox, which every later event carries.
 /// </summary>
 public class FBAnalyticEvent : IAnalyticEvent
 {
+    /// <summary>The setting that holds the host of the studio's analytics collector, which the outbox posts to.</summary>
+    public const string HOST_SETTING = "endpoints.analyticsHost";
+
+    public const string COLLECT_PATH = "/collect";
+
+    /// <summary>The setting that bounds the unsent events the outbox keeps.</summary>
+    public const string MAX_QUEUED_SETTING = "analytics.maxQueuedEvents";
+
+    /// <summary>How long the outbox may try to send at quit.</summary>
+    public static readonly TimeSpan QUIT_SEND_TIME = TimeSpan.FromSeconds(1);
+
     public List<AnalyticEventData> m_ListCachedEvents = new();
 
     public bool IsDisable { get; set; }
@@ -62,5 +76,32 @@ public class FBAnalyticEvent : IAnalyticEvent
 
     public void SetUserProperty(string name, string property)
     {
+        if (!IsDisable)
+        {
+            AppEventsSdk.SetUserProperty(name, property);
+        }
+    }
+
+    /// <summary>
+    /// The outbox settings of a device run: <see cref="HOST_SETTING"/> + <see cref="COLLECT_PATH"/>, the bound of
+    /// <see cref="MAX_QUEUED_SETTING"/> (the default when it is not a whole number above 0), and the engine's log.
+    /// </summary>
+    public static OutboxSettings CreateOutboxSettings()
+    {
+        var bound = Settings.Get(MAX_QUEUED_SETTING, string.Empty);
+        var maxQueued = OutboxSettings.DefaultMaxQueuedEvents;
+        if (bound.Length > 0 && !(int.TryParse(bound, NumberStyles.None, CultureInfo.InvariantCulture, out maxQueued) && maxQueued > 0))
+        {
+            Log.Warning("Setting " + MAX_QUEUED_SETTING + " is not a whole number above 0, the default is used: " + bound);
+            maxQueued = OutboxSettings.DefaultMaxQueuedEvents;
+        }
+
+        return new OutboxSettings
+        {
+            CollectUrl = new Uri(Endpoints.Url(HOST_SETTING, COLLECT_PATH)),
+            MaxQueuedEvents = maxQueued,
+            Warning = Log.Warning,
+            Error = Log.Error,
+        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Sdks.AppEvents;
 using Vexel;
 using Zelk.TrackingEvent;
 
@@ -203,6 +204,7 @@ public partial class ServicesController : Component, IController, IEventListener
 
     public void BehaviourPauseApp(bool isPaused)
     {
+        AppEventsSdk.SetAppPaused(isPaused);
         if (isPaused)
         {
             SaveData();

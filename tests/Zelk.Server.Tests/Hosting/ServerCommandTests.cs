@@ -17,6 +17,9 @@ public sealed class ServerCommandTests
     [InlineData("sheets folder /nonexistent/zelk does not exist", "--port", "0", "--sheets", "/nonexistent/zelk")]
     [InlineData("ip table /nonexistent/zelk.txt cannot be read", "--port", "0", "--ip-table", "/nonexistent/zelk.txt")]
     [InlineData("default country 'ZZ' has no line in the ip table", "--port", "0", "--default-country", "ZZ")]
+    [InlineData("--store takes sqlite:FILE or postgres:CONNECTION", "--store", "mysql:db")]
+    [InlineData("--store sqlite: needs a file name", "--store", "sqlite:")]
+    [InlineData("--store postgres: the connection string does not parse", "--store", "postgres:Password=hunter2;Nonsense")]
     public async Task BadOptionsExitWithTwoAndOneLine(string reason, params string[] args)
     {
         var output = new StringWriter();
@@ -27,6 +30,7 @@ public sealed class ServerCommandTests
         Assert.Equal(ServerCommand.ExitBadOptions, code);
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Zelk.Server: " + reason, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", line, StringComparison.Ordinal);
         Assert.Empty(output.ToString());
     }
 
@@ -38,7 +42,7 @@ public sealed class ServerCommandTests
         var code = await ServerCommand.RunAsync(["--help"], output, TextWriter.Null, CancellationToken.None);
 
         Assert.Equal(ServerCommand.ExitOk, code);
-        foreach (var option in new[] { "--port N", "--sheets FOLDER", "--ip-table FILE", "--default-country CODE", "--trust-forwarded-for", "--help" })
+        foreach (var option in new[] { "--port N", "--store LOCATION", "--sheets FOLDER", "--ip-table FILE", "--default-country CODE", "--trust-forwarded-for", "--help" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }
@@ -48,9 +52,11 @@ public sealed class ServerCommandTests
     public async Task ABusyPortExitsWithOne()
     {
         await using var busy = await ZelkServer.StartAsync(LocalServer.Quiet);
+        using var folder = new TempFolder();
         var error = new StringWriter();
 
-        var code = await ServerCommand.RunAsync(["--port", busy.BaseAddress.Port.ToString(CultureInfo.InvariantCulture)], TextWriter.Null, error, CancellationToken.None);
+        var code = await ServerCommand.RunAsync(
+            ["--port", busy.BaseAddress.Port.ToString(CultureInfo.InvariantCulture), "--store", "sqlite:" + folder.File("a.db")], TextWriter.Null, error, CancellationToken.None);
 
         Assert.Equal(ServerCommand.ExitFailed, code);
         Assert.Contains("address already in use", error.ToString(), StringComparison.Ordinal);
@@ -60,11 +66,12 @@ public sealed class ServerCommandTests
     public async Task TheProcessPrintsItsAddressServesAndStopsOnSigterm()
     {
         var dll = typeof(ServerCommand).Assembly.Location;
+        using var folder = new TempFolder();
         using var process = Process.Start(new ProcessStartInfo("dotnet", [dll, "--port", "0"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = folder.Path,
         })!;
         try
         {
@@ -72,6 +79,7 @@ public sealed class ServerCommandTests
             Assert.NotNull(first);
             Assert.Matches("^Listening on http://127\\.0\\.0\\.1:[1-9][0-9]*/$", first);
             var baseAddress = new Uri(first["Listening on ".Length..]);
+            Assert.Equal("Analytics store: sqlite:" + folder.File("analytics.db"), await process.StandardOutput.ReadLineAsync());
 
             Assert.Matches("^[0-9]+$", await LocalServer.Http.GetStringAsync(new Uri(baseAddress, "helper/get_time_utc")));
             Assert.Contains("\"countryCode\":\"DE\"", await LocalServer.Http.GetStringAsync(new Uri(baseAddress, "json/")), StringComparison.Ordinal);
