@@ -40,7 +40,7 @@ public sealed class TemplateOptionsTests : IDisposable
         [
             "--zelk-version", "9.8.7",
             .. feed ? ["--feed", feedFolder] : Array.Empty<string>(),
-            .. checkout ? ["--framework-path", Repository.Root] : Array.Empty<string>(),
+            .. checkout ? ["--framework-path", Checkout] : Array.Empty<string>(),
         ];
         var game = NewGame("MyGame", options);
         var gameProject = Items(game, "src/MyGame/MyGame.csproj");
@@ -61,6 +61,18 @@ public sealed class TemplateOptionsTests : IDisposable
         }
 
         Assert.Contains(Path.Combine(game, "src", "MyGame", "MyGame.csproj"), testsProject.Projects);
+        // The editor comes as a tool of the same version, or from the checkout, as the game's README says.
+        var tools = Path.Combine(game, ".config", "dotnet-tools.json");
+        Assert.Equal(!checkout, File.Exists(tools));
+        if (File.Exists(tools))
+        {
+            using var manifest = JsonDocument.Parse(File.ReadAllText(tools));
+            Assert.Equal("9.8.7", manifest.RootElement.GetProperty("tools").GetProperty("zelk.editor").GetProperty("version").GetString());
+        }
+
+        var readme = File.ReadAllText(Path.Combine(game, "README.md"));
+        Assert.Equal(checkout, readme.Contains("dotnet run --project " + Checkout + "/src/Zelk.Editor -- import-sheet", StringComparison.Ordinal));
+        Assert.Equal(!checkout, readme.Contains("dotnet zelk-editor import-sheet", StringComparison.Ordinal));
         // A feed is for packages; a game on a checkout has no use for one.
         var config = Path.Combine(game, "nuget.config");
         Assert.Equal(feed && !checkout, File.Exists(config));
@@ -79,6 +91,9 @@ public sealed class TemplateOptionsTests : IDisposable
 
         Assert.Equal(packageVersion, templateVersion);
     }
+
+    /// <summary>The checkout's path as a developer writes it, without a trailing separator.</summary>
+    private static string Checkout => Repository.Root.TrimEnd(Path.DirectorySeparatorChar);
 
     private static string Framework(string project) => Path.GetFullPath(Path.Combine(Repository.Root, project));
 
