@@ -16,7 +16,19 @@ public static class DotnetCommand
         public override string ToString() => $"exit code {ExitCode}{Environment.NewLine}{Output}";
     }
 
-    public static Result Run(string workingDirectory, params string[] arguments)
+    /// <summary>Runs the command and fails the test, with its output, unless it exits with 0.</summary>
+    public static Result Succeeds(string workingDirectory, params string[] arguments)
+    {
+        var result = Run(workingDirectory, arguments);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return result;
+    }
+
+    public static Result Run(string workingDirectory, params string[] arguments) =>
+        Run(workingDirectory, new Dictionary<string, string>(), arguments);
+
+    /// <summary>Runs the command with <paramref name="environment"/> added to its environment.</summary>
+    public static Result Run(string workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -41,6 +53,10 @@ public static class DotnetCommand
         start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
         start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
         start.Environment["UseSharedCompilation"] = "false";
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace TemplateGame.Tests.Window;
 
 /// <summary>The few C library calls the window tests need.</summary>
-internal static partial class Posix
+public static partial class Posix
 {
     public const int SIGHUP = 1;
     public const int SIGINT = 2;
