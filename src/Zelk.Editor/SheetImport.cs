@@ -20,6 +20,12 @@ public sealed class SheetImport(ImportSheetOptions options, TextWriter output, T
             return Fail(EditorCommand.Failed, downloadError.Split('\n')[0]);
         }
 
+        // An empty or broken export would otherwise replace the list with [] and look like success.
+        if (rows.TrueForAll(row => row.TrueForAll(string.IsNullOrWhiteSpace)))
+        {
+            return Fail(EditorCommand.Failed, "the sheet is empty; " + asset.Path + " left unchanged");
+        }
+
         var before = ConfigAssetWriter.ToJson(asset);
         SheetImportReport? report;
         try
@@ -40,6 +46,17 @@ public sealed class SheetImport(ImportSheetOptions options, TextWriter output, T
         if (report is null)
         {
             return Fail(EditorCommand.Failed, type.Name + " has no public list field to fill");
+        }
+
+        if (report.FieldsFilled.Count == 0)
+        {
+            var element = type.GetField(report.Field)!.FieldType.GetGenericArguments()[0].Name;
+            return Fail(EditorCommand.Failed, $"no column of the header row names a field of {element} ({string.Join(", ", report.IgnoredColumns)}); {asset.Path} left unchanged");
+        }
+
+        if (report.Elements == 0 && !options.AllowEmpty)
+        {
+            return Fail(EditorCommand.Failed, $"the sheet has no rows below its header that are not blank; --allow-empty empties {report.Field}; {asset.Path} left unchanged");
         }
 
         Summarise(report, asset, type);
