@@ -163,6 +163,7 @@ public sealed class ImportSheetTests : IAsyncLifetime
     [InlineData("Empty", true, "the sheet is empty")]
     [InlineData("Unmapped", false, "no column of the header row names a field of ShopRow (A \"Colour\", B \"Size\")")]
     [InlineData("Unmapped", true, "no column of the header row names a field of ShopRow (A \"Colour\", B \"Size\")")]
+    [InlineData("Wide", false, "no column of the header row names a field of ShopRow (A \"a\", B \"b\", C \"c\", D \"d\", E \"e\", F \"f\", G \"g\", H \"h\", I \"i\", J \"j\" and 2 more)")]
     [InlineData("Header", false, "the sheet has no rows below its header that are not blank; --allow-empty empties rows")]
     [InlineData("Blank", false, "the sheet has no rows below its header that are not blank; --allow-empty empties rows")]
     public void A_sheet_that_would_empty_the_list_is_refused_and_the_asset_keeps_every_byte(string sheet, bool allowEmpty, string reason)
