@@ -12,7 +12,7 @@ namespace TemplateGame;
 /// Starts the game: takes the quit signals, reads the command line, checks and locks the data folder,
 /// opens the log file and the preference file, and runs the engine over the first scene until a quit
 /// (the window's close button, a signal, the frame limit), which saves the preferences.
-/// Exit codes: 0 after an orderly quit, 1 when the run fails or a configuration asset does not load, 2 for an unusable command line or path,
+/// Exit codes: 0 after an orderly quit, 1 when the run fails (no window, a display that goes away) or a configuration asset does not load, 2 for an unusable command line or path,
 /// 3 when another process holds the data folder.
 /// </summary>
 public static class Program

@@ -31,7 +31,8 @@ namespace Vexel.Raylib;
 /// Once another client has destroyed the window, frames draw nothing and only poll input: Mesa's software GLX
 /// reads an unset width and height when it asks a destroyed window for its size, and its rasterizer threads
 /// then crash the process. The check runs just before each frame's first GL call, which leaves only a
-/// destruction in the microseconds between the two.
+/// destruction in the microseconds between the two. Once the X display itself is gone, frames draw nothing
+/// either, the next input poll throws, and disposing leaves the window to the ending process.
 /// </remarks>
 public sealed unsafe partial class RaylibPlatform : IPlatform
 {
@@ -100,15 +101,21 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             throw new InvalidOperationException("raylib drives one window per process; dispose the open RaylibPlatform first");
         }
 
-        if (X11Display.Problem() is { } problem)
+        using (var display = X11Display.Open(out var problem))
         {
-            throw new InvalidOperationException("could not open a window: " + problem);
+            if (problem is not null)
+            {
+                throw new InvalidOperationException("could not open a window: " + problem);
+            }
+
+            RaylibLog.Route();
+            // No MSAA: kept frames are copied into a texture, which cannot take multisampled pixels.
+            SetConfigFlags((options.VSync ? ConfigFlags.VSyncHint : 0) | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
+            RaylibLog.BeginOpening();
+            InitWindow(options.Width, options.Height, options.Title);
+            RaylibLog.EndOpening();
         }
 
-        RaylibLog.Route();
-        // No MSAA: kept frames are copied into a texture, which cannot take multisampled pixels.
-        SetConfigFlags((options.VSync ? ConfigFlags.VSyncHint : 0) | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
-        InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
             throw new InvalidOperationException("could not open a window: raylib failed to start");
@@ -149,9 +156,15 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
     internal int CachedTextureCount => _textures.Count;
 
+    /// <summary>Throws <see cref="InvalidOperationException"/> once the X display is gone: no window is left to play in.</summary>
     public void PollInput(PlatformInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        if (X11Hooks.DisplayLost)
+        {
+            throw new InvalidOperationException(X11Hooks.LostMessage);
+        }
+
         var position = GetMousePosition();
         input.PointerPosition = position;
         if (X11Hooks.IsAttached)
@@ -201,7 +214,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         _clips.Clear();
         _inFrame = true;
         X11Hooks.ReadPendingEvents();
-        _windowGone = X11Hooks.WindowDestroyed;
+        _windowGone = X11Hooks.WindowDestroyed || X11Hooks.DisplayLost;
         if (_windowGone)
         {
             return;
@@ -452,6 +465,14 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
         _disposed = true;
         X11Hooks.Unhook();
+        if (X11Hooks.DisplayLost)
+        {
+            // GLFW and GL would ask the dead connection about the window as they take it down; the process is ending.
+            X11Hooks.ReleaseErrorHandler();
+            s_open = false;
+            return;
+        }
+
         _textures.Dispose();
         if (_hasKeptFrame)
         {

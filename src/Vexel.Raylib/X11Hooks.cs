@@ -9,7 +9,10 @@ namespace Vexel.Raylib;
 /// (raylib keeps only the button state at the end of each poll) and the destruction of the window by
 /// another client (<c>xdotool windowclose</c>, a window manager's forced close), which GLFW ignores.
 /// An error handler logs X protocol errors instead of letting Xlib's default one end the process, as
-/// it does for the requests GLFW and GL still make on a destroyed window.
+/// it does for the requests GLFW and GL still make on a destroyed window. When the connection itself is lost
+/// (the X server went away), Xlib's default would print its own lines and end the process; ours note it in
+/// <see cref="DisplayLost"/> and, where Xlib lets a program outlive the connection (libX11 1.7 and later),
+/// return, so the game can quit in order: every later call on that connection then does nothing.
 /// </summary>
 internal static unsafe partial class X11Hooks
 {
@@ -30,8 +33,10 @@ internal static unsafe partial class X11Hooks
     private static delegate* unmanaged<nint, XEvent*, void*, int> s_releaseConverter;
     private static delegate* unmanaged<nint, XEvent*, void*, int> s_destroyConverter;
     private static nint s_previousErrorHandler;
+    private static nint s_previousIOErrorHandler;
     private static bool s_handlingErrors;
     private static bool s_searching;
+    private static bool s_outlivesConnection;
 
     public static bool IsAttached => s_display != 0;
 
@@ -39,6 +44,12 @@ internal static unsafe partial class X11Hooks
     public static bool PointerHeld { get; private set; }
 
     public static bool WindowDestroyed { get; private set; }
+
+    /// <summary>True once the connection to the X server is lost; the window and its GL context are gone with it.</summary>
+    public static bool DisplayLost { get; private set; }
+
+    /// <summary>The one line said when the X display goes away.</summary>
+    public static string LostMessage => "the X display '" + X11Display.Name + "' closed the window's connection";
 
     /// <summary>
     /// Installs the error handler and, when the window's context is GLX, the event converters. False when
@@ -52,9 +63,11 @@ internal static unsafe partial class X11Hooks
         }
 
         WindowDestroyed = false;
+        DisplayLost = false;
         PointerHeld = false;
         s_pointerEvents.Clear();
         s_previousErrorHandler = XSetErrorHandler((nint)(delegate* unmanaged<nint, XErrorEvent*, int>)&OnError);
+        s_previousIOErrorHandler = XSetIOErrorHandler((nint)(delegate* unmanaged<nint, int>)&OnIOError);
         s_handlingErrors = true;
         var display = CurrentGlxDisplay();
         if (display == 0)
@@ -63,6 +76,7 @@ internal static unsafe partial class X11Hooks
         }
 
         s_display = display;
+        s_outlivesConnection = OutliveConnection(display);
         s_window = FindOwnWindow(display);
         s_pressConverter = Hook(ButtonPress, &OnPress);
         s_releaseConverter = Hook(ButtonRelease, &OnRelease);
@@ -114,6 +128,7 @@ internal static unsafe partial class X11Hooks
         if (s_handlingErrors)
         {
             XSetErrorHandler(s_previousErrorHandler);
+            XSetIOErrorHandler(s_previousIOErrorHandler);
             s_handlingErrors = false;
         }
     }
@@ -238,6 +253,45 @@ internal static unsafe partial class X11Hooks
         return queued;
     }
 
+    /// <summary>Sets Xlib's handler for a lost connection to one that returns; false where this Xlib has none (before 1.7).</summary>
+    private static bool OutliveConnection(nint display)
+    {
+        if (!NativeLibrary.TryLoad(LibX11, out var library) || !NativeLibrary.TryGetExport(library, "XSetIOErrorExitHandler", out var export))
+        {
+            return false;
+        }
+
+        ((delegate* unmanaged<nint, delegate* unmanaged<nint, void*, void>, void*, void>)export)(display, &OnConnectionLost, null);
+        return true;
+    }
+
+    /// <summary>Xlib's note of a lost connection, before it calls the exit handler (or ends the process itself).</summary>
+    [UnmanagedCallersOnly]
+    private static int OnIOError(nint display)
+    {
+        DisplayLost = true;
+        if (!s_outlivesConnection || display != s_display)
+        {
+            // Xlib ends the process once this returns: the one line it leaves is ours.
+            try
+            {
+                Log.Error(LostMessage);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("X connection loss not logged: " + e.Message);
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Returns instead of ending the process; the connection stays dead and its calls do nothing.</summary>
+    [UnmanagedCallersOnly]
+    private static void OnConnectionLost(nint display, void* data)
+    {
+    }
+
     [UnmanagedCallersOnly]
     private static int OnError(nint display, XErrorEvent* error)
     {
@@ -273,6 +327,9 @@ internal static unsafe partial class X11Hooks
 
     [LibraryImport(LibX11)]
     private static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(LibX11)]
+    private static partial nint XSetIOErrorHandler(nint handler);
 
     [LibraryImport(LibX11)]
     private static partial int XEventsQueued(nint display, int mode);

@@ -19,6 +19,7 @@ public static class EditorCommand
           writes the asset back in its stable form.
 
           --dry-run          print the change to the asset file and write nothing
+          --allow-empty      let a sheet of only its header row empty the list (refused otherwise)
           --type NAME        the asset's class (default: the file's name, such as ShopConfig)
           --assembly FILE    also look for the class in this assembly; may be repeated
           --assets DIR       the assets folder (default: the nearest folder named assets above the file)

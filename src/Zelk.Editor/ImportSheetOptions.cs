@@ -11,6 +11,9 @@ public sealed record ImportSheetOptions
 
     public bool DryRun { get; init; }
 
+    /// <summary>A sheet of only its header row (and blank rows) empties the list instead of being refused.</summary>
+    public bool AllowEmpty { get; init; }
+
     public string? TypeName { get; init; }
 
     public IReadOnlyList<string> Assemblies { get; init; } = [];
@@ -42,9 +45,14 @@ public sealed record ImportSheetOptions
                 return false;
             }
 
-            if (arg is "--dry-run" or "--help")
+            if (arg is "--dry-run" or "--allow-empty" or "--help")
             {
-                parsed = arg == "--help" ? parsed with { Help = true } : parsed with { DryRun = true };
+                parsed = arg switch
+                {
+                    "--help" => parsed with { Help = true },
+                    "--allow-empty" => parsed with { AllowEmpty = true },
+                    _ => parsed with { DryRun = true },
+                };
                 continue;
             }
 

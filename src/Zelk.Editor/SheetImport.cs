@@ -7,6 +7,8 @@ namespace Zelk.Editor;
 /// <summary>import-sheet: downloads a sheet, fills the asset's list field with its rows and writes the asset in its stable form.</summary>
 public sealed class SheetImport(ImportSheetOptions options, TextWriter output, TextWriter error)
 {
+    private const int Listed = 10;
+
     public int Run()
     {
         if (!Prepare(out var asset, out var type, out var code))
@@ -18,6 +20,12 @@ public sealed class SheetImport(ImportSheetOptions options, TextWriter output, T
         if (rows is null)
         {
             return Fail(EditorCommand.Failed, downloadError.Split('\n')[0]);
+        }
+
+        // An empty or broken export would otherwise replace the list with [] and look like success.
+        if (rows.TrueForAll(row => row.TrueForAll(string.IsNullOrWhiteSpace)))
+        {
+            return Fail(EditorCommand.Failed, "the sheet is empty; " + asset.Path + " left unchanged");
         }
 
         var before = ConfigAssetWriter.ToJson(asset);
@@ -40,6 +48,17 @@ public sealed class SheetImport(ImportSheetOptions options, TextWriter output, T
         if (report is null)
         {
             return Fail(EditorCommand.Failed, type.Name + " has no public list field to fill");
+        }
+
+        if (report.FieldsFilled.Count == 0)
+        {
+            var element = type.GetField(report.Field)!.FieldType.GetGenericArguments()[0].Name;
+            return Fail(EditorCommand.Failed, $"no column of the header row names a field of {element} ({List(report.IgnoredColumns)}); {asset.Path} left unchanged");
+        }
+
+        if (report.Elements == 0 && !options.AllowEmpty)
+        {
+            return Fail(EditorCommand.Failed, $"the sheet has no rows below its header that are not blank; --allow-empty empties {report.Field}; {asset.Path} left unchanged");
         }
 
         Summarise(report, asset, type);
@@ -137,7 +156,11 @@ public sealed class SheetImport(ImportSheetOptions options, TextWriter output, T
         return code;
     }
 
-    private static string List(IReadOnlyList<string> items) => items.Count == 0 ? "none" : string.Join(", ", items);
+    /// <summary>The items joined, the first <see cref="Listed"/> of a longer list and how many more, so a line stays readable.</summary>
+    private static string List(IReadOnlyList<string> items) =>
+        items.Count == 0 ? "none"
+            : items.Count <= Listed ? string.Join(", ", items)
+            : string.Join(", ", items.Take(Listed)) + $" and {items.Count - Listed} more";
 
     /// <summary>The nearest folder named assets that holds the file, else the file's own folder.</summary>
     private static string AssetsFolderAbove(string file)

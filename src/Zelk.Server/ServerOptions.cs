@@ -20,7 +20,7 @@ public sealed record ServerOptions
     /// <summary>Take the caller's address from the last <c>X-Forwarded-For</c> entry, only when the peer is loopback.</summary>
     public bool TrustForwardedFor { get; init; }
 
-    /// <summary>Receives one line per request; written from request threads through a synchronised wrapper.</summary>
+    /// <summary>Receives one line per request and one per sheet file refused; written from request threads through a synchronised wrapper.</summary>
     public TextWriter Log { get; init; } = Console.Out;
 
     /// <summary>

@@ -25,10 +25,11 @@ public static class ZelkServer
             throw new ServerStartException($"port {options.Port} is outside {IPEndPoint.MinPort}-{IPEndPoint.MaxPort}");
         }
 
+        var lines = TextWriter.Synchronized(options.Log);
         var time = new ServerTime(options.Time);
         var location = new LocationLookup(IpTable.Load(options.IpTablePath), options.DefaultCountry, options.TrustForwardedFor);
-        var sheets = new SheetExport(options.SheetsFolder);
-        var log = new RequestLog(options.Log, options.Time);
+        var sheets = new SheetExport(options.SheetsFolder, lines, options.Time);
+        var log = new RequestLog(lines, options.Time);
         var store = await OpenStoreAsync(options, cancellationToken);
 
         // The empty builder reads no environment or appsettings, so nothing outside the options can move the binding.
@@ -43,7 +44,7 @@ public static class ZelkServer
         app.MapGet("/json/", location.Answer);
         app.MapGet("/spreadsheets/d/{id}/export", sheets.Answer);
         app.MapGet("/privacy", PrivacyPage.Answer);
-        app.MapPost("/collect", (Func<HttpContext, Task<IResult>>)new CollectEndpoint(store, options.Log).Answer);
+        app.MapPost("/collect", (Func<HttpContext, Task<IResult>>)new CollectEndpoint(store, lines).Answer);
 
         try
         {

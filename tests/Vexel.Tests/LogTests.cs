@@ -78,6 +78,78 @@ public class LogTests
         Assert.EndsWith("[Error] second", lines[1]);
     }
 
+    [Theory]
+    [InlineData("\n", "\\n")]
+    [InlineData("\r", "\\r")]
+    [InlineData("\r\n", "\\r\\n")]
+    [InlineData("\t", "\\t")]
+    [InlineData("\0", "\\u0000")]
+    [InlineData("\u001b[2J", "\\u001B[2J")]
+    [InlineData("\u007f", "\\u007F")]
+    [InlineData("\u0085", "\\u0085")]
+    [InlineData("\u009b", "\\u009B")]
+    [InlineData("\u2028", "\\u2028")]
+    [InlineData("\u2029", "\\u2029")]
+    [InlineData("C:\\dir é ✓", "C:\\dir é ✓")]
+    public void Every_sink_writes_a_line_of_outside_text_as_one_line_with_its_controls_escaped(string inside, string written)
+    {
+        using var scope = new ProcessScope();
+        using var folder = new TempFolder();
+        var path = folder.File("game.log");
+        var console = new StringWriter();
+        var standardOutput = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            using var file = new FileLogSink(path);
+            Log.AddSink(file);
+            Log.AddSink(new ConsoleLogSink());
+            Log.Warning("reply: a" + inside + "b");
+            Log.RemoveSink(file);
+        }
+        finally
+        {
+            Console.SetOut(standardOutput);
+        }
+
+        var line = "[Warning] reply: a" + written + "b";
+        Assert.Equal("reply: a" + written + "b", Assert.Single(scope.LogSink.Messages));
+        Assert.EndsWith(" " + line, Assert.Single(File.ReadAllLines(path)), StringComparison.Ordinal);
+        Assert.Contains(line + Environment.NewLine, console.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(console.ToString().Split(Environment.NewLine), l => l.Contains("reply: a", StringComparison.Ordinal) && l != line);
+    }
+
+    [Fact]
+    public void An_exception_keeps_its_message_on_the_entry_line_and_one_indented_frame_a_line()
+    {
+        using var scope = new ProcessScope();
+        using var folder = new TempFolder();
+        var path = folder.File("game.log");
+        using (var file = new FileLogSink(path))
+        {
+            Log.AddSink(file);
+            try
+            {
+                throw new InvalidOperationException("bad reply:\n2026-01-01 00:00:00.000 [Notice] Quit: forged\u001b[0m");
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Exception(e);
+            }
+
+            Log.RemoveSink(file);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith("[Exception] System.InvalidOperationException: bad reply:\\n2026-01-01 00:00:00.000 [Notice] Quit: forged\\u001B[0m", lines[0], StringComparison.Ordinal);
+        Assert.True(lines.Length > 1);
+        Assert.All(lines[1..], frame => Assert.StartsWith("   at ", frame, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(nameof(An_exception_keeps_its_message_on_the_entry_line_and_one_indented_frame_a_line), StringComparison.Ordinal));
+        var kept = Assert.Single(scope.LogSink.Entries);
+        Assert.DoesNotContain('\u001b', kept.Message);
+        Assert.Equal(lines[1..], kept.StackTrace!.Split(Environment.NewLine));
+    }
+
     private sealed class FailingSink : ILogSink
     {
         public void Write(in LogEntry entry) => throw new IOException("disk full");

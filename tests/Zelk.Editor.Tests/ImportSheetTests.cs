@@ -10,6 +10,7 @@ namespace Zelk.Editor.Tests;
 public sealed class ImportSheetTests : IAsyncLifetime
 {
     private const string EmptyShop = "{\n  \"title\": \"Shop\",\n  \"rows\": []\n}\n";
+    private const string OneRowShop = "{\n  \"title\": \"Shop\",\n  \"rows\": [\n    {\n      \"id\": 9,\n      \"name\": \"Axe\",\n      \"price\": 4,\n      \"tags\": []\n    }\n  ]\n}\n";
     private const string Shop0 = "http://docs.google.com/spreadsheets/d/Shop/edit#gid=0";
     private const string Shop1 = "http://docs.google.com/spreadsheets/d/Shop/edit#gid=1";
 
@@ -152,6 +153,41 @@ public sealed class ImportSheetTests : IAsyncLifetime
         var (code, _, error) = Run("import-sheet", "http://docs.google.com/spreadsheets/d/Nothing/edit", _asset);
 
         Assert.Equal((1, "import-sheet: Error downloading: HTTP/1.1 404 Not Found"), (code, Lines(error).Single()));
+        Assert.Equal(EmptyShop, File.ReadAllText(_asset));
+    }
+
+    // Each of these would replace the asset's rows with an empty list; none is a table to import.
+    [Theory]
+    [InlineData("Empty", false, "the sheet is empty")]
+    [InlineData("Break", false, "the sheet is empty")]
+    [InlineData("Empty", true, "the sheet is empty")]
+    [InlineData("Unmapped", false, "no column of the header row names a field of ShopRow (A \"Colour\", B \"Size\")")]
+    [InlineData("Unmapped", true, "no column of the header row names a field of ShopRow (A \"Colour\", B \"Size\")")]
+    [InlineData("Wide", false, "no column of the header row names a field of ShopRow (A \"a\", B \"b\", C \"c\", D \"d\", E \"e\", F \"f\", G \"g\", H \"h\", I \"i\", J \"j\" and 2 more)")]
+    [InlineData("Header", false, "the sheet has no rows below its header that are not blank; --allow-empty empties rows")]
+    [InlineData("Blank", false, "the sheet has no rows below its header that are not blank; --allow-empty empties rows")]
+    public void A_sheet_that_would_empty_the_list_is_refused_and_the_asset_keeps_every_byte(string sheet, bool allowEmpty, string reason)
+    {
+        File.WriteAllText(_asset, OneRowShop);
+        var before = File.ReadAllBytes(_asset);
+        string[] args = ["import-sheet", "http://docs.google.com/spreadsheets/d/" + sheet + "/edit", _asset];
+
+        var (code, _, error) = Run(allowEmpty ? [.. args, "--allow-empty"] : args);
+
+        Assert.Equal(1, code);
+        Assert.Equal(["import-sheet: " + reason + "; config/ShopTable left unchanged"], Lines(error));
+        Assert.Equal(before, File.ReadAllBytes(_asset));
+    }
+
+    [Fact]
+    public void An_empty_table_is_written_only_when_asked_for()
+    {
+        File.WriteAllText(_asset, OneRowShop);
+
+        var (code, output, error) = Run("import-sheet", "http://docs.google.com/spreadsheets/d/Header/edit", _asset, "--allow-empty");
+
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Contains("Rows read: 1 into ShopTable.rows of config/ShopTable (0 elements, 1 changed)", Lines(output));
         Assert.Equal(EmptyShop, File.ReadAllText(_asset));
     }
 

@@ -18,6 +18,15 @@ public sealed class TempFolder : IDisposable
         return path;
     }
 
+    /// <summary>Makes a named pipe at <paramref name="name"/> inside the folder with mkfifo; answers its path.</summary>
+    public string Fifo(string name)
+    {
+        var path = File(name);
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        return mkfifo.ExitCode == 0 ? path : throw new IOException("mkfifo " + path + " failed");
+    }
+
     public void Dispose()
     {
         try

@@ -271,13 +271,9 @@ public sealed class LogViewer : EngineSystem, IGuiDrawer
         }
     }
 
-    private static string RowText(LogEntry entry)
-    {
-        var message = entry.Message.AsSpan();
-        var end = message.IndexOfAny('\r', '\n');
-        var firstLine = end < 0 ? message : message[..end];
-        return string.Concat(string.Create(CultureInfo.InvariantCulture, $"{entry.Time:HH:mm:ss} [{entry.Level}] "), firstLine);
-    }
+    /// <summary>The ring holds messages of one line each, so a row is the whole message.</summary>
+    private static string RowText(LogEntry entry) =>
+        string.Create(CultureInfo.InvariantCulture, $"{entry.Time:HH:mm:ss} [{entry.Level}] {entry.Message}");
 
     /// <summary>The skin's styles at a font size that follows the screen's height; made again when it changes.</summary>
     private void EnsureStyles(GuiSkin skin, int font)

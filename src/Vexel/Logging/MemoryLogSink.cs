@@ -1,6 +1,9 @@
 namespace Vexel;
 
-/// <summary>Keeps the last <see cref="Capacity"/> log lines in a ring, for the log viewer and for tests.</summary>
+/// <summary>
+/// Keeps the last <see cref="Capacity"/> log lines in a ring, for the log viewer and for tests, with their text
+/// escaped as the other sinks write it: a message is one line, a stack trace one indented frame a line.
+/// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly LogEntry[] _ring;
@@ -23,7 +26,7 @@ public sealed class MemoryLogSink : ILogSink
     {
         lock (_ring)
         {
-            _ring[_next] = entry;
+            _ring[_next] = entry with { Message = LogText.Escape(entry.Message), StackTrace = LogText.EscapeTrace(entry.StackTrace) };
             _next = (_next + 1) % _ring.Length;
             _count = Math.Min(_count + 1, _ring.Length);
             _version++;

@@ -21,6 +21,9 @@ public sealed class WebRequestSystem : EngineSystem
 
     private const int CopyBufferSize = 81920;
 
+    /// <summary>The most reserved for a body before it arrives: a declared length is a claim, not bytes on hand.</summary>
+    private const int InitialBodyCapacity = 1 << 20;
+
     private readonly List<WebRequest> _inFlight = [];
     private readonly ConcurrentQueue<Reply> _replies = new();
     private HttpClient? _client;
@@ -202,7 +205,7 @@ public sealed class WebRequestSystem : EngineSystem
         var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            using var body = new MemoryStream((int)(declared ?? 0));
+            using var body = new MemoryStream((int)Math.Min(declared ?? 0, InitialBodyCapacity));
             var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
             try
             {

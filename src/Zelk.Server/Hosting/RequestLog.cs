@@ -3,11 +3,12 @@ using Microsoft.AspNetCore.Http.Extensions;
 
 namespace Zelk.Server.Hosting;
 
-/// <summary>Writes one line per request: UTC time, method, escaped path and query, status, milliseconds.</summary>
+/// <summary>
+/// Writes one line per request: UTC time, method, escaped path and query, status, milliseconds. Requests run on
+/// several threads, so <paramref name="log"/> is a synchronised writer, shared with whatever else logs lines.
+/// </summary>
 internal sealed class RequestLog(TextWriter log, TimeProvider time)
 {
-    private readonly TextWriter _log = TextWriter.Synchronized(log);
-
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         var started = time.GetTimestamp();
@@ -20,7 +21,7 @@ internal sealed class RequestLog(TextWriter log, TimeProvider time)
         finally
         {
             // The encoded form keeps control characters in a path from forging log lines.
-            _log.WriteLine(string.Create(
+            log.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"{time.GetUtcNow():yyyy-MM-ddTHH:mm:ss.fffZ} {context.Request.Method} {context.Request.GetEncodedPathAndQuery()} {status} {time.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
         }

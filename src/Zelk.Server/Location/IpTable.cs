@@ -1,4 +1,5 @@
 using System.Net;
+using Zelk.Server.Hosting;
 
 namespace Zelk.Server.Location;
 
@@ -14,20 +15,16 @@ internal sealed class IpTable
 
     public GeoLocation? First => _rows.Count > 0 ? _rows[0].Location : null;
 
+    /// <summary>
+    /// Reads the table; throws <see cref="ServerStartException"/> for a file that is missing or no regular file, a
+    /// malformed line, a range given twice (naming both lines), and a table without a range.
+    /// </summary>
     public static IpTable Load(string path)
     {
-        string[] lines;
-        try
-        {
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ServerStartException($"ip table {path} cannot be read: {e.Message}");
-        }
-
+        var lines = ReadLines(path);
         var rows = new List<(IPNetwork, GeoLocation)>();
-        for (var i = 0; i < lines.Length; i++)
+        var lineOfRange = new Dictionary<IPNetwork, int>();
+        for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#'))
@@ -36,6 +33,12 @@ internal sealed class IpTable
             }
 
             var problem = TryParseRow(line, out var row);
+            if (problem == null && !lineOfRange.TryAdd(row.Item1, i + 1))
+            {
+                // Which of the two would answer is an accident of their order: say so instead.
+                problem = $"the range {row.Item1} is already on line {lineOfRange[row.Item1]}";
+            }
+
             if (problem != null)
             {
                 throw new ServerStartException($"ip table {path} line {i + 1}: {problem}");
@@ -44,7 +47,9 @@ internal sealed class IpTable
             rows.Add(row);
         }
 
-        return new IpTable(rows);
+        return rows.Count > 0
+            ? new IpTable(rows)
+            : throw new ServerStartException($"ip table {path} has no range: its {lines.Count} line(s) are blank or comments");
     }
 
     /// <summary>The row of the narrowest range holding the address, so a table can carve exceptions out of a wider range.</summary>
@@ -75,6 +80,34 @@ internal sealed class IpTable
         }
 
         return null;
+    }
+
+    private static List<string> ReadLines(string path)
+    {
+        byte[]? bytes;
+        string problem;
+        try
+        {
+            bytes = RegularFile.Read(path, folder: null, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"ip table {path} cannot be read: {e.Message}");
+        }
+
+        if (bytes is null)
+        {
+            throw new ServerStartException($"ip table {path} cannot be read: {(problem.Length > 0 ? problem : "no such file")}");
+        }
+
+        var lines = new List<string>();
+        using var reader = new StreamReader(new MemoryStream(bytes));
+        for (var line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        {
+            lines.Add(line);
+        }
+
+        return lines;
     }
 
     private static string? TryParseRow(string line, out (IPNetwork, GeoLocation) row)

@@ -1,21 +1,31 @@
+using System.Globalization;
+using Zelk.Server.Hosting;
+
 namespace Zelk.Server.Sheets;
 
 /// <summary>
 /// Answers <c>GET /spreadsheets/d/{id}/export?format=csv&amp;gid={gid}</c> from a folder of CSV files:
-/// <c>{id}_{gid}.csv</c>, else <c>{id}.csv</c>, byte for byte.
+/// <c>{id}_{gid}.csv</c>, else <c>{id}.csv</c>, byte for byte. Only regular files that resolve inside the folder
+/// are sent; anything else in a sheet's place (a named pipe, a folder, a link to a file outside) is answered 404
+/// with a log line.
 /// </summary>
 internal sealed class SheetExport
 {
     private readonly string? _folder;
+    private readonly TextWriter _log;
+    private readonly TimeProvider _time;
 
-    public SheetExport(string? folder)
+    /// <summary>Throws <see cref="ServerStartException"/> for a folder that does not exist; refusals go to <paramref name="log"/>.</summary>
+    public SheetExport(string? folder, TextWriter log, TimeProvider time)
     {
-        if (folder != null && !Directory.Exists(folder))
+        _log = log;
+        _time = time;
+        if (folder == null)
         {
-            throw new ServerStartException($"sheets folder {folder} does not exist");
+            return;
         }
 
-        _folder = folder == null ? null : Path.GetFullPath(folder);
+        _folder = RegularFile.RealFolder(folder) ?? throw new ServerStartException($"sheets folder {folder} does not exist");
     }
 
     public IResult Answer(string id, HttpContext context)
@@ -46,10 +56,17 @@ internal sealed class SheetExport
         string[] names = gid == null ? [id] : [id + "_" + gid, id];
         foreach (var name in names)
         {
-            var path = Path.Combine(_folder, name + ".csv");
-            if (File.Exists(path))
+            var file = name + ".csv";
+            var bytes = RegularFile.Read(Path.Combine(_folder, file), _folder, out var problem);
+            if (bytes != null)
             {
-                return Results.Bytes(File.ReadAllBytes(path), "text/csv");
+                return Results.Bytes(bytes, "text/csv");
+            }
+
+            if (problem.Length > 0)
+            {
+                _log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_time.GetUtcNow():yyyy-MM-ddTHH:mm:ss.fffZ} sheet {file} not served: it {problem}"));
+                return Results.NotFound();
             }
         }
 

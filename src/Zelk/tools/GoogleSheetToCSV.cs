@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -23,18 +24,23 @@ public sealed class GoogleSheetToCSV : Component
     /// <summary>The address <see cref="TestDownloadFromUrl"/> fetches (from the service of <see cref="BASE_ADDRESS_SETTING"/>).</summary>
     public const string SAMPLE_SHEET_URL = "https://docs.google.com/spreadsheets/d/ZelkSampleSheet/edit#gid=0";
 
+    /// <summary>
+    /// The dialect's cell separator: a comma followed by an even number of double quotes up to the end of the line.
+    /// The quote pre-pass leaves no double quote, so on the text the parser splits this matches every comma, and
+    /// the parser splits at commas without it: its look-ahead scans the rest of the line at every comma, which
+    /// takes time in the square of a line's length.
+    /// </summary>
     public static readonly string SPLIT_RE;
     public static readonly string LINE_SPLIT_RE;
     public static readonly char[] TRIM_CHARS = ['"'];
 
-    private static readonly Regex s_split;
     private static readonly Regex s_lineSplit;
+    private static readonly SearchValues<char> s_quotedSpecials = SearchValues.Create("\"\n,");
 
     static GoogleSheetToCSV()
     {
         SPLIT_RE = ",(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))";
         LINE_SPLIT_RE = "\\r\\n|\\n\\r|\\n|\\r";
-        s_split = new Regex(SPLIT_RE, RegexOptions.Compiled | RegexOptions.CultureInvariant);
         s_lineSplit = new Regex(LINE_SPLIT_RE, RegexOptions.Compiled | RegexOptions.CultureInvariant);
     }
 
@@ -165,19 +171,11 @@ public sealed class GoogleSheetToCSV : Component
     {
         ArgumentNullException.ThrowIfNull(text);
         var lines = s_lineSplit.Split(CleanReturnInCsvTexts(text));
-        var columns = s_split.Split(lines[0]).Length;
+        var columns = lines[0].AsSpan().Count(',') + 1;
         var rows = new List<List<string>>(lines.Length);
         for (var i = skipFirstLine ? 1 : 0; i < lines.Length; i++)
         {
-            var cells = s_split.Split(lines[i]);
-            var count = Math.Min(columns, cells.Length);
-            var row = new List<string>(count);
-            for (var c = 0; c < count; c++)
-            {
-                row.Add(DecodeSpecialCharsFromCSV(cells[c]));
-            }
-
-            rows.Add(row);
+            rows.Add(SplitCells(lines[i], columns));
         }
 
         return rows;
@@ -246,29 +244,37 @@ public sealed class GoogleSheetToCSV : Component
             return text;
         }
 
+        // Copies the runs between the characters that matter: a quote outside quotes, a quote, line feed or comma inside.
         var clean = new StringBuilder(text.Length + 16);
         var inside = false;
         var opened = 0;
-        for (var i = 0; i < text.Length; i++)
+        for (var at = 0; at < text.Length;)
         {
-            var c = text[i];
-            if (c == '"')
+            var rest = text.AsSpan(at);
+            var next = inside ? rest.IndexOfAny(s_quotedSpecials) : rest.IndexOf('"');
+            if (next < 0)
             {
-                inside = !inside;
-                opened = i;
+                clean.Append(rest);
+                break;
             }
-            else if (inside && c == '\n')
+
+            clean.Append(rest[..next]);
+            var i = at + next;
+            switch (text[i])
             {
-                clean.Append("<br>");
+                case '"':
+                    inside = !inside;
+                    opened = i;
+                    break;
+                case '\n':
+                    clean.Append("<br>");
+                    break;
+                default:
+                    clean.Append("<c>");
+                    break;
             }
-            else if (inside && c == ',')
-            {
-                clean.Append("<c>");
-            }
-            else
-            {
-                clean.Append(c);
-            }
+
+            at = i + 1;
         }
 
         if (inside)
@@ -278,6 +284,27 @@ public sealed class GoogleSheetToCSV : Component
         }
 
         return clean.ToString();
+    }
+
+    /// <summary>The line's first <paramref name="columns"/> cells, decoded; the line holds no double quote, so every comma ends a cell.</summary>
+    private static List<string> SplitCells(string line, int columns)
+    {
+        var row = new List<string>(Math.Min(columns, line.AsSpan().Count(',') + 1));
+        var start = 0;
+        while (row.Count < columns)
+        {
+            var comma = line.IndexOf(',', start);
+            var end = comma < 0 ? line.Length : comma;
+            row.Add(DecodeSpecialCharsFromCSV(line[start..end]));
+            if (comma < 0)
+            {
+                break;
+            }
+
+            start = comma + 1;
+        }
+
+        return row;
     }
 
     private static string DecodeSpecialCharsFromCSV(string cell) =>

@@ -68,8 +68,14 @@ public static class GoogleSheetUtility
 
         var header = csvData[0];
         csvData.RemoveAt(0);
-        var candidates = PublicFields(elementType);
-        var columns = header.Select(cell => ColumnKey(cell)).Select(key => candidates.FirstOrDefault(f => f.Name.ToLowerInvariant() == key)).ToArray();
+        // The first field of each lower-cased name, looked up once per column, so a wide header costs one lookup a cell.
+        var fieldOfKey = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var field in PublicFields(elementType))
+        {
+            fieldOfKey.TryAdd(field.Name.ToLowerInvariant(), field);
+        }
+
+        var columns = header.Select(cell => fieldOfKey.GetValueOrDefault(ColumnKey(cell))).ToArray();
         var refused = new List<SheetCellFault>();
         for (var r = 0; r < csvData.Count; r++)
         {

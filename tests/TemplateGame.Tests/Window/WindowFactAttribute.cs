@@ -7,6 +7,7 @@ namespace TemplateGame.Tests.Window;
 public sealed class WindowFactAttribute : FactAttribute
 {
     private bool _needsXdotool;
+    private bool _needsXvfb;
 
     public WindowFactAttribute() => Skip = WindowSupport.SkipReason(needsXdotool: false)!;
 
@@ -17,7 +18,18 @@ public sealed class WindowFactAttribute : FactAttribute
         set
         {
             _needsXdotool = value;
-            Skip = WindowSupport.SkipReason(value)!;
+            Skip = WindowSupport.SkipReason(value, _needsXvfb)!;
+        }
+    }
+
+    /// <summary>Also skip when there is no Xvfb to start, for tests that run a display of their own.</summary>
+    public bool NeedsXvfb
+    {
+        get => _needsXvfb;
+        set
+        {
+            _needsXvfb = value;
+            Skip = WindowSupport.SkipReason(_needsXdotool, value)!;
         }
     }
 }

@@ -19,8 +19,8 @@ internal static class WindowSupport
 
     public static string? Xdotool => s_xdotool.Value;
 
-    /// <summary>Why window tests cannot run here, or null when they can.</summary>
-    public static string? SkipReason(bool needsXdotool)
+    /// <summary>Why window tests cannot run here, or null when they can; <paramref name="needsXvfb"/> for tests that start and stop an X server of their own.</summary>
+    public static string? SkipReason(bool needsXdotool, bool needsXvfb = false)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -30,6 +30,11 @@ internal static class WindowSupport
         if (GivenDisplay is null && Xvfb is null)
         {
             return "no DISPLAY is set and there is no Xvfb on PATH to start one";
+        }
+
+        if (needsXvfb && Xvfb is null)
+        {
+            return "there is no Xvfb on PATH to start a display of the test's own";
         }
 
         if (needsXdotool && Xdotool is null)

@@ -4,6 +4,7 @@ namespace TemplateGame.Tests.Window;
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     private bool _needsXdotool;
+    private bool _needsXvfb;
 
     public WindowTheoryAttribute() => Skip = WindowSupport.SkipReason(needsXdotool: false)!;
 
@@ -14,7 +15,18 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         set
         {
             _needsXdotool = value;
-            Skip = WindowSupport.SkipReason(value)!;
+            Skip = WindowSupport.SkipReason(value, _needsXvfb)!;
+        }
+    }
+
+    /// <summary>Also skip when there is no Xvfb to start, for tests that run a display of their own.</summary>
+    public bool NeedsXvfb
+    {
+        get => _needsXvfb;
+        set
+        {
+            _needsXvfb = value;
+            Skip = WindowSupport.SkipReason(_needsXdotool, value)!;
         }
     }
 }

@@ -155,6 +155,33 @@ public sealed class WebRequestTests : IClassFixture<LocalServer>, IDisposable
         Assert.Equal("Reply body larger than the limit of 1048576 bytes", request.Error);
     }
 
+    [Fact]
+    public async Task A_large_declared_length_under_the_limit_reserves_memory_only_as_the_body_arrives()
+    {
+        const long declared = 512L << 20;
+        _web.MaxBodyBytes = 1L << 30;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var request = WebRequest.Get($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/").Send();
+
+        // Headers and a kilobyte, then an orderly end of the stream: the client reads all of it before it fails.
+        using (var connection = await listener.AcceptTcpClientAsync().WaitAsync(s_bound))
+        {
+            var stream = connection.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {declared}\r\n\r\n"));
+            await stream.WriteAsync(LocalServer.Pattern(1024));
+            connection.Client.Shutdown(SocketShutdown.Send);
+            StepUntilDone(request);
+        }
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(200, request.StatusCode);
+        // Everything the process allocated meanwhile, other tests included: far below the declared length.
+        Assert.True(allocated < declared / 8, $"{allocated} bytes allocated for a reply that sent 1 KiB");
+    }
+
     [Theory]
     [InlineData("66FFFE6F", "f\uFFFD\uFFFDo")]
     [InlineData("41E29C", "A\uFFFD")]

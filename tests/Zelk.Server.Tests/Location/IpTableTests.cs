@@ -14,6 +14,9 @@ public sealed class IpTableTests
     [InlineData("2001:db8::/32, D1, Germany, Berlin\n", 1, "'D1' is not a two-letter country code")]
     [InlineData("198.51.100.0/24, US, , Ohio\n", 1, "the country name is empty")]
     [InlineData("198.51.100.0/24, US, United States, Ohio, Columbus\n", 1, "found 5")]
+    [InlineData("192.0.2.0/24, DE, Germany, Berlin\n# Austria\n192.0.2.0/24, AT, Austria, Vienna\n", 3, "the range 192.0.2.0/24 is already on line 1")]
+    [InlineData("192.0.2.0/24, DE, Germany, Berlin\n192.0.2.0/24, DE, Germany, Berlin\n", 2, "the range 192.0.2.0/24 is already on line 1")]
+    [InlineData("2001:db8::/32, FR, France, Paris\n203.0.113.0/24, NA, Namibia, Khomas\n2001:0db8:0::/32, JP, Japan, Tokyo\n", 3, "the range 2001:db8::/32 is already on line 1")]
     public async Task AMalformedLineStopsTheStartWithItsLineNumber(string table, int line, string reason)
     {
         using var folder = new TempFolder();
@@ -44,15 +47,16 @@ public sealed class IpTableTests
         Assert.Contains("'ZZ'", e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task ATableOfOnlyCommentsAnswersNoLocationToLoopback()
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("# nothing yet\n\n   \n", 3)]
+    public async Task ATableWithoutARangeStopsTheStart(string table, int lines)
     {
         using var folder = new TempFolder();
-        var path = folder.Write("table.txt", "# nothing yet\n");
-        await using var server = await ZelkServer.StartAsync(LocalServer.Quiet with { IpTablePath = path });
+        var path = folder.Write("table.txt", table);
 
-        using var response = await LocalServer.Http.GetAsync(new Uri(server.BaseAddress, "json/"));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => ZelkServer.StartAsync(LocalServer.Quiet with { IpTablePath = path }));
 
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal($"ip table {path} has no range: its {lines} line(s) are blank or comments", e.Message);
     }
 }

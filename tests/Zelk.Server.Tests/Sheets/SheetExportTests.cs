@@ -7,6 +7,7 @@ public sealed class SheetExportTests : IDisposable
     // A byte-order mark, CR LF and LF line ends, a quoted field and a byte that is not UTF-8: all must arrive untouched.
     private static readonly byte[] Whole = [0xEF, 0xBB, 0xBF, .. "a,\"b,c\"\r\n1,2\n"u8, 0xFF, (byte)'\n'];
     private static readonly byte[] Sheet7 = "gid,7\n"u8.ToArray();
+    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(10);
 
     private readonly TempFolder _root = new();
     private readonly string _sheets;
@@ -49,6 +50,34 @@ public sealed class SheetExportTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/csv", response.Content.Headers.ContentType?.ToString());
         Assert.Equal(file == "7" ? Sheet7 : Whole, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    // Each stands where a sheet file would be: a named pipe would pin the request thread until a writer came, the
+    // links would send a file from outside the folder, the last one through a linked folder inside it.
+    [Theory]
+    [InlineData("Pipe", "is not a regular file (a named pipe, a device or a folder)")]
+    [InlineData("Folder", "is not a regular file (a named pipe, a device or a folder)")]
+    [InlineData("Outside", "resolves outside the folder ")]
+    [InlineData("Through", "resolves outside the folder ")]
+    public async Task WhatIsNoRegularFileInsideTheFolderIsNotFoundWithALogLine(string id, string reason)
+    {
+        _root.Fifo("sheets/Pipe.csv");
+        Directory.CreateDirectory(Path.Combine(_sheets, "Folder.csv"));
+        File.CreateSymbolicLink(Path.Combine(_sheets, "Outside.csv"), Path.Combine(_root.Path, "secret.csv"));
+        Directory.CreateSymbolicLink(Path.Combine(_sheets, "up"), _root.Path);
+        File.CreateSymbolicLink(Path.Combine(_sheets, "Through.csv"), Path.Combine(_sheets, "up", "secret.csv"));
+        File.CreateSymbolicLink(Path.Combine(_sheets, "Inside.csv"), "sub/inner.csv");
+        var log = new StringWriter();
+        await using var server = await ZelkServer.StartAsync(LocalServer.Quiet with { SheetsFolder = _sheets, Log = log });
+
+        using var refused = await LocalServer.Http.GetAsync(new Uri(server.BaseAddress, $"spreadsheets/d/{id}/export?format=csv")).WaitAsync(s_bound);
+        using var linked = await LocalServer.Http.GetAsync(new Uri(server.BaseAddress, "spreadsheets/d/Inside/export?format=csv")).WaitAsync(s_bound);
+
+        Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+        Assert.DoesNotContain("secret", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var line = Assert.Single(log.ToString().Split('\n'), l => l.Contains(" sheet ", StringComparison.Ordinal));
+        Assert.Contains($" sheet {id}.csv not served: it {reason}", line, StringComparison.Ordinal);
+        Assert.Equal("secret", await linked.Content.ReadAsStringAsync());
     }
 
     [Fact]

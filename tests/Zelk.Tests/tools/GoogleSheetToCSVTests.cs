@@ -42,6 +42,8 @@ public sealed class GoogleSheetToCSVTests : IDisposable
         { "C:\\dir", false, [["C:dir"]] },
         { " a , b ", false, [[" a ", " b "]] },
         { string.Empty, false, [[string.Empty]] },
+        { "a,b,\n,,,\n\"x,\"", false, [["a", "b", ""], ["", "", ""], ["x,"]] },
+        { "\"a\nb\",\"c\",\"\",d\n1", false, [["a\nb", "c", "'", "d"], ["1"]] },
     };
 
     public void Dispose()
