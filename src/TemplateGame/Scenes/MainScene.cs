@@ -55,6 +55,7 @@ public static class MainScene
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         var router = new SceneObject("EventRouter").AddComponent<EventRouter>();
+        new SceneObject("QuitOnEscape").AddComponent<QuitOnEscape>();
 
         var root = new SceneObject("SceneRoot");
         BuildGamePlay(root.Node, camera, out var level);

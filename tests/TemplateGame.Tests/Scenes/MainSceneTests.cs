@@ -101,6 +101,44 @@ public sealed class MainSceneTests
     }
 
     [Fact]
+    public void A_last_quit_step_quits_the_game_in_order_once_the_press_before_it_has_landed()
+    {
+        using var scene = new HeadlessScene(beforeLoad: () =>
+        {
+            Assert.True(AutoplayStep.TryParseList("win,quit", out var steps, out _));
+            var autoplay = new SceneObject("Autoplay");
+            autoplay.MarkSurviveSceneLoads();
+            autoplay.AddComponent<Autoplay>().Steps = steps;
+        });
+
+        scene.Step(40);
+        Assert.Null(scene.Engine.QuitReason);
+        scene.Step(30);
+
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
+        Assert.Equal("App.Quit", scene.Engine.QuitReason);
+        Assert.Equal(
+            ["Autoplay: win", "Autoplay: quit", "Autoplay done"],
+            scene.LogSink.Messages.Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_quits_the_game_in_order_on_the_consent_screen_and_in_a_level(bool consented)
+    {
+        using var scene = new HeadlessScene(consented: consented);
+        scene.Platform.KeysHeld.Add(Vexel.Key.Enter);
+        scene.Step();
+        Assert.Null(scene.Engine.QuitReason);
+
+        scene.Platform.KeysHeld.Add(Vexel.Key.Escape);
+        scene.Step();
+
+        Assert.Equal("App.Quit", scene.Engine.QuitReason);
+    }
+
+    [Fact]
     public void The_buttons_play_the_level_loop_win_then_next_then_lose_then_retry()
     {
         using var scene = new HeadlessScene();
