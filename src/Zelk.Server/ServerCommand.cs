@@ -16,6 +16,7 @@ public static class ServerCommand
 
           --port N                port to bind (default 5080; 0 picks a free one)
           --sheets FOLDER         answer exports from FOLDER/{id}_{gid}.csv, else FOLDER/{id}.csv
+                                  (default: the example sheets next to the server)
           --ip-table FILE         CIDR table for /json/ (default: ip-table.txt next to the server)
           --default-country CODE  country of loopback and private callers (default: the table's first line)
           --trust-forwarded-for   look up the last X-Forwarded-For address when the peer is loopback
@@ -76,7 +77,7 @@ public static class ServerCommand
     {
         options = new ServerOptions();
         var port = ServerOptions.DefaultPort;
-        string? sheets = null;
+        var sheets = options.SheetsFolder;
         var table = options.IpTablePath;
         string? country = null;
         var trust = false;

@@ -6,16 +6,16 @@ namespace Zelk.Server.Sheets;
 /// </summary>
 internal sealed class SheetExport
 {
-    private readonly string? _folder;
+    private readonly string _folder;
 
-    public SheetExport(string? folder)
+    public SheetExport(string folder)
     {
-        if (folder != null && !Directory.Exists(folder))
+        if (!Directory.Exists(folder))
         {
             throw new ServerStartException($"sheets folder {folder} does not exist");
         }
 
-        _folder = folder == null ? null : Path.GetFullPath(folder);
+        _folder = Path.GetFullPath(folder);
     }
 
     public IResult Answer(string id, HttpContext context)
@@ -36,11 +36,6 @@ internal sealed class SheetExport
         if (!IsId(id) || (gid != null && !IsId(gid)))
         {
             return Results.Text("sheet ids hold only letters, digits, '-' and '_'", "text/plain", statusCode: StatusCodes.Status400BadRequest);
-        }
-
-        if (_folder == null)
-        {
-            return Results.NotFound();
         }
 
         string[] names = gid == null ? [id] : [id + "_" + gid, id];

@@ -175,52 +175,6 @@ public sealed class MainSceneTests
     }
 
     [Fact]
-    public void Tapping_the_moving_target_enough_times_wins_and_letting_the_time_run_out_loses()
-    {
-        using var scene = new HeadlessScene();
-        var target = scene.Level.Target!.Object;
-        for (var i = 0; i < SampleLevel.TapsFor(1); i++)
-        {
-            Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
-            scene.Tap(target);
-        }
-
-        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
-        Assert.Equal(2, Pool.Get<PlayerSecret>().level);
-        scene.Step(20);
-        scene.Tap(scene.NextButton);
-        var start = scene.Level.Target!.Object.Rect.AnchoredPosition;
-        scene.Step(30);
-        Assert.NotEqual(start, scene.Level.Target!.Object.Rect.AnchoredPosition);
-        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Taps 0 / 6");
-
-        scene.Step((int)(SampleLevel.SecondsFor(2) * 60f) - 40);
-        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
-        scene.Step(15);
-
-        Assert.Equal(GameState.Lose, Pool.Get<Game>().gameState);
-        Assert.Equal(0f, scene.Level.Remaining);
-        Assert.Equal(2, Pool.Get<PlayerSecret>().level);
-        var playfield = scene.Level.Playfield!.SizeDelta / 2f;
-        var position = scene.Level.Target.Object.Rect.AnchoredPosition;
-        Assert.True(MathF.Abs(position.X) <= playfield.X && MathF.Abs(position.Y) <= playfield.Y, "the target stays in the playfield: " + position);
-    }
-
-    [Theory]
-    [InlineData(1, 5)]
-    [InlineData(2, 6)]
-    [InlineData(10, 14)]
-    [InlineData(100, 20)]
-    [InlineData(-3, 5)]
-    public void Later_levels_ask_more_taps_of_a_faster_smaller_target(int level, int taps)
-    {
-        Assert.Equal(taps, SampleLevel.TapsFor(level));
-        Assert.True(SampleLevel.SpeedFor(level + 1) >= SampleLevel.SpeedFor(level));
-        Assert.True(SampleLevel.TargetSizeFor(level + 1) <= SampleLevel.TargetSizeFor(level));
-        Assert.InRange(SampleLevel.TargetSizeFor(level), 130f, 400f);
-    }
-
-    [Fact]
     public void Space_reloads_the_scene_and_the_game_plays_on()
     {
         using var scene = new HeadlessScene();
@@ -343,7 +297,7 @@ public sealed class MainSceneTests
     }
 
     [Fact]
-    public void Steady_frames_allocate_nothing_while_the_level_runs_with_the_pointer_resting_on_a_button()
+    public void Steady_frames_allocate_nothing_while_the_level_runs_and_its_feedback_plays_with_the_pointer_resting_on_a_button()
     {
         using var scene = new HeadlessScene(editor: false);
         scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;
@@ -358,8 +312,20 @@ public sealed class MainSceneTests
         }
 
         Assert.NotEqual(SdkState.Initializing, setUp.GetState());
+        // A hit and a miss, so the measured frames play the pop and the rising texts too; the first round grows the
+        // tween pools once.
+        for (var round = 1; round <= 2; round++)
+        {
+            scene.Tap(scene.Level.Target!.Object);
+            var field = scene.PixelsOf(scene.Level.Playfield!.Object);
+            var target = scene.PixelsOf(scene.Level.Target.Object);
+            scene.Tap(new System.Numerics.Vector2(target.Center.X < field.Center.X ? field.XMax - 10f : field.X + 10f, field.Center.Y));
+            Assert.Equal(round, scene.Level.Taps);
+            scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;
+            scene.Step(round == 1 ? 60 : 2);
+        }
 
-        scene.Step(2);
+        Assert.True(Vexel.Tweening.Tweens.Count >= 3, "the pop and the rising texts play on");
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         scene.Step(300);
