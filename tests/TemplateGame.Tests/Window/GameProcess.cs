@@ -91,14 +91,17 @@ public sealed class GameProcess : IDisposable
         return Path.Combine(folder, Path.GetFileName(GameDll));
     }
 
-    /// <summary>Starts any command with its output captured.</summary>
+    /// <summary>Starts any command with its output captured and its standard input at its end, so that nothing waits on a reader.</summary>
     public static GameProcess StartProcess(ProcessStartInfo start)
     {
         ArgumentNullException.ThrowIfNull(start);
         start.UseShellExecute = false;
+        start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
-        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName));
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        process.StandardInput.Close();
+        return new GameProcess(process);
     }
 
     /// <summary>The <c>dotnet</c> host that runs the tests, for the child processes that need one.</summary>
