@@ -288,7 +288,7 @@ public static class MainScene
         return SceneParts.Label(parent, name, text, size, position, color, 1000f);
     }
 
-    /// <summary>A small glass pill whose caption has the colour of what it does.</summary>
+    /// <summary>A small dark pill whose caption has the colour of what it does.</summary>
     private static Button AddShortcut(SceneNode parent, string name, string caption, Vector2 position, Color color)
     {
         var button = AddButton(parent, name, caption, new Vector2(260f, 88f), position, BannerArea, Color.Clear, 40f);

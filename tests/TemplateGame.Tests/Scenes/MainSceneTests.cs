@@ -52,13 +52,7 @@ public sealed class MainSceneTests
     [Fact]
     public void Autoplay_accepts_the_consent_through_the_pointer_then_plays_levels_every_half_second()
     {
-        using var scene = new HeadlessScene(consented: false, beforeLoad: () =>
-        {
-            Assert.True(AutoplayStep.TryParseList("accept,win,wait:2,next,lose,retry", out var steps, out _));
-            var autoplay = new SceneObject("Autoplay");
-            autoplay.MarkSurviveSceneLoads();
-            autoplay.AddComponent<Autoplay>().Steps = steps;
-        });
+        using var scene = new HeadlessScene(consented: false, beforeLoad: Autoplays("accept,win,wait:2,next,lose,retry"));
         Assert.False(EventController.Instance!.IsRunning);
 
         // Steps come every 30 frames of 1/60 s; each check sits a few frames after its step is due.
@@ -84,13 +78,7 @@ public sealed class MainSceneTests
     [Fact]
     public void Autoplay_presses_nothing_for_a_button_that_is_not_on_screen()
     {
-        using var scene = new HeadlessScene(beforeLoad: () =>
-        {
-            Assert.True(AutoplayStep.TryParseList("next,win,win,retry", out var steps, out _));
-            var autoplay = new SceneObject("Autoplay");
-            autoplay.MarkSurviveSceneLoads();
-            autoplay.AddComponent<Autoplay>().Steps = steps;
-        });
+        using var scene = new HeadlessScene(beforeLoad: Autoplays("next,win,win,retry"));
 
         scene.Step(130);
 
@@ -103,13 +91,7 @@ public sealed class MainSceneTests
     [Fact]
     public void A_last_quit_step_quits_the_game_in_order_once_the_press_before_it_has_landed()
     {
-        using var scene = new HeadlessScene(beforeLoad: () =>
-        {
-            Assert.True(AutoplayStep.TryParseList("win,quit", out var steps, out _));
-            var autoplay = new SceneObject("Autoplay");
-            autoplay.MarkSurviveSceneLoads();
-            autoplay.AddComponent<Autoplay>().Steps = steps;
-        });
+        using var scene = new HeadlessScene(beforeLoad: Autoplays("win,quit"));
 
         scene.Step(40);
         Assert.Null(scene.Engine.QuitReason);
@@ -260,6 +242,15 @@ public sealed class MainSceneTests
         Assert.Contains("EventController Awake", scene.LogSink.Messages);
         Assert.DoesNotContain("Label: Level 1 cleared", scene.LogSink.Messages);
     }
+
+    /// <summary>Adds the autoplay of <paramref name="script"/> to the scene, as the command line does.</summary>
+    private static Action Autoplays(string script) => () =>
+    {
+        Assert.True(AutoplayStep.TryParseList(script, out var steps, out var error), error);
+        var autoplay = new SceneObject("Autoplay");
+        autoplay.MarkSurviveSceneLoads();
+        autoplay.AddComponent<Autoplay>().Steps = steps;
+    };
 
     private static void AssertOnScreen(Rect rect, int width, int height, string what)
     {
