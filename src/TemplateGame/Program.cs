@@ -126,7 +126,12 @@ public static class Program
             return problem;
         }
 
-        return assets.TryLoad<ServicesConfig>(MainScene.SERVICES_CONFIG, out _, out problem) ? null : problem;
+        if (!assets.TryLoad<ServicesConfig>(MainScene.SERVICES_CONFIG, out _, out problem))
+        {
+            return problem;
+        }
+
+        return assets.TryLoad<LevelTable>(MainScene.LEVEL_TABLE, out var levels, out problem) ? levels.Problem() : problem;
     }
 
     private static IPlatform CreatePlatform(GameOptions options)

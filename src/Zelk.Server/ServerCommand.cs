@@ -21,6 +21,7 @@ public static class ServerCommand
           --store LOCATION        analytics store: sqlite:FILE (default sqlite:analytics.db in the current
                                   folder) or postgres:CONNECTION (an Npgsql connection string)
           --sheets FOLDER         answer exports from FOLDER/{id}_{gid}.csv, else FOLDER/{id}.csv
+                                  (default: the example sheets next to the server)
           --ip-table FILE         CIDR table for /json/ (default: ip-table.txt next to the server)
           --default-country CODE  country of loopback and private callers (default: the table's first line)
           --trust-forwarded-for   look up the last X-Forwarded-For address when the peer is loopback
@@ -87,7 +88,7 @@ public static class ServerCommand
     {
         options = new ServerOptions();
         var port = ServerOptions.DefaultPort;
-        string? sheets = null;
+        var sheets = options.SheetsFolder;
         var table = options.IpTablePath;
         string? country = null;
         var store = StoreLocation.Default;

@@ -8,8 +8,8 @@ public sealed record ServerOptions
     /// <summary>Port on 127.0.0.1; 0 picks a free one (read it back from <see cref="RunningServer.BaseAddress"/>).</summary>
     public int Port { get; init; } = DefaultPort;
 
-    /// <summary>Folder of sheet exports (<c>{id}_{gid}.csv</c>, <c>{id}.csv</c>); none answers 404 to every export.</summary>
-    public string? SheetsFolder { get; init; }
+    /// <summary>Folder of sheet exports (<c>{id}_{gid}.csv</c>, <c>{id}.csv</c>); by default the examples shipped next to the server.</summary>
+    public string SheetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "sheets");
 
     /// <summary>The CIDR table behind <c>/json/</c>; by default the example table shipped next to the server.</summary>
     public string IpTablePath { get; init; } = Path.Combine(AppContext.BaseDirectory, "ip-table.txt");

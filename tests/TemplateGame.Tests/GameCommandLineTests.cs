@@ -131,38 +131,29 @@ public sealed class GameCommandLineTests : IDisposable
 
     /// <summary>Runs a copy of the build without a display, so a check that came only after the window would show as "could not open a window".</summary>
     [Theory]
-    [InlineData("{\n  \"emptyConfig\": \"config/EmptyConfig\",\n  oops\n}\n", "config/GameConfig.json, line 3, position")]
-    [InlineData(null, "config/GameConfig.json")]
-    public void A_broken_configuration_asset_is_named_before_the_window_opens(string? gameConfig, string message)
+    [InlineData("GameConfig", "{\n  \"emptyConfig\": \"config/EmptyConfig\",\n  oops\n}\n", "config/GameConfig.json, line 3, position")]
+    [InlineData("GameConfig", null, "config/GameConfig.json")]
+    [InlineData("LevelTable", "{ \"levels\": [] }", "config/LevelTable.json has no rows; the sample level needs one or more")]
+    [InlineData("LevelTable", "{ \"levels\": [ { \"level\": 1, \"taps\": 0, \"seconds\": 12, \"targetSize\": 200, \"speed\": 300 } ] }", "config/LevelTable.json: the row of level 1 has taps 0; it needs 1 or more")]
+    public void A_broken_configuration_asset_is_named_before_the_window_opens(string name, string? content, string message)
     {
-        var build = Path.Combine(_folder, "build");
-        CopyFolder(Path.GetDirectoryName(GameProcess.GameDll)!, build);
-        var asset = Path.Combine(build, "assets", "config", "GameConfig.json");
-        if (gameConfig is null)
+        var game = GameProcess.CopyBuild(Path.Combine(_folder, "build"));
+        var asset = Path.Combine(Path.GetDirectoryName(game)!, "assets", "config", name + ".json");
+        if (content is null)
         {
             File.Delete(asset);
         }
         else
         {
-            File.WriteAllText(asset, gameConfig);
+            File.WriteAllText(asset, content);
         }
 
-        using var game = GameProcess.StartBuild(Path.Combine(build, "TemplateGame.dll"), display: null, "--data-dir", Path.Combine(_folder, "data"));
+        using var run = GameProcess.StartBuild(game, display: null, "--data-dir", Path.Combine(_folder, "data"));
 
-        Assert.True(game.WaitForExit(s_exitTimeout) == 1, game.Describe());
-        Assert.Contains("[Error] " + message, game.Output);
-        Assert.DoesNotContain("could not open a window", game.Output);
-        Assert.DoesNotContain(" at ", game.Output + game.Errors);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Assert.True(run.WaitForExit(s_exitTimeout) == 1, run.Describe());
+        Assert.Contains("[Error] " + message, run.Output);
+        Assert.DoesNotContain("could not open a window", run.Output);
+        Assert.DoesNotContain(" at ", run.Output + run.Errors);
     }
 
     private string Here(string text) => text.Replace("{tmp}", _folder, StringComparison.Ordinal);

@@ -4,8 +4,8 @@ using System.Text;
 namespace Templates.Tests;
 
 /// <summary>
-/// Runs the dotnet command line as a child process with its output captured. The child gets none of the
-/// test host's MSBuild settings and starts no build servers, which would outlive it and hold its output open.
+/// Runs the dotnet command line as a child process with its output captured, in the environment of
+/// <see cref="DotnetChild"/>.
 /// </summary>
 public static class DotnetCommand
 {
@@ -42,17 +42,8 @@ public static class DotnetCommand
             start.ArgumentList.Add(argument);
         }
 
-        foreach (var name in start.Environment.Keys.Where(IsInherited).ToList())
-        {
-            start.Environment.Remove(name);
-        }
-
+        DotnetChild.Prepare(start.Environment);
         start.Environment.Remove("DISPLAY");
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        start.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        start.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        start.Environment["UseSharedCompilation"] = "false";
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;
@@ -88,12 +79,6 @@ public static class DotnetCommand
         var process = Environment.ProcessPath;
         return process is not null && Path.GetFileNameWithoutExtension(process) == "dotnet" ? process : "dotnet";
     }
-
-    /// <summary>Settings the test host's own build and test run leave in its environment, which would steer the child's.</summary>
-    private static bool IsInherited(string name) =>
-        name.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)
-        || name.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase)
-        || name.StartsWith("TESTINGPLATFORM", StringComparison.OrdinalIgnoreCase);
 
     private static void Append(StringBuilder output, string? line)
     {

@@ -17,8 +17,14 @@ public sealed partial class ZelkGameTemplateTests(GeneratedGame game, DisplayFix
     private static readonly string[] s_ownFiles =
         [".config/dotnet-tools.json", ".editorconfig", ".gitignore", "Directory.Build.props", GeneratedGame.Name + ".slnx", "README.md", "nuget.config", "tests/Directory.Build.props"];
 
-    /// <summary>The sample's tests of the framework's window backend, which a game leaves to the framework.</summary>
-    private static readonly string[] s_backendTests = ["RaylibKeyMapTests.cs", "Window/RaylibPlatformTests.cs"];
+    /// <summary>
+    /// The sample's tests that a game leaves to the framework: those of its window backend, and those in Checkout/ that
+    /// need the framework's checkout (its server, its editor, its docs).
+    /// </summary>
+    private static readonly string[] s_frameworkTests = ["RaylibKeyMapTests.cs", "Window/RaylibPlatformTests.cs"];
+
+    private static bool IsFrameworkTest(string path) =>
+        s_frameworkTests.Any(path.EndsWith) || path.Replace('\\', '/').Contains("/Checkout/", StringComparison.Ordinal);
 
     private static readonly string[] s_binaryFiles = [".png", ".ttf"];
 
@@ -28,7 +34,7 @@ public sealed partial class ZelkGameTemplateTests(GeneratedGame game, DisplayFix
         var expected = new SortedSet<string>(s_ownFiles, StringComparer.Ordinal);
         var pairs = Pairs(Repository.SampleGame, "src/" + GeneratedGame.Name)
             .Concat(Pairs(Path.Combine(Repository.Root, "assets"), "assets"))
-            .Concat(Pairs(Path.Combine(Repository.Root, "tests", "TemplateGame.Tests"), "tests/" + GeneratedGame.Name + ".Tests").Where(p => !s_backendTests.Any(p.Source.EndsWith)))
+            .Concat(Pairs(Path.Combine(Repository.Root, "tests", "TemplateGame.Tests"), "tests/" + GeneratedGame.Name + ".Tests").Where(p => !IsFrameworkTest(p.Source)))
             .ToList();
         expected.UnionWith(pairs.Select(p => p.Target));
 

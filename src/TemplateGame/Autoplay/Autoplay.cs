@@ -10,7 +10,8 @@ namespace TemplateGame;
 /// Plays a scripted run for end-to-end tests: one step every half second of real time, or after the seconds of
 /// the wait step before it. Each step presses a button through the pointer input path, as a player would: "accept"
 /// the consent panel's, the level steps those of the level screens. A step whose button is not on screen presses
-/// nothing and says so. Each step and the end are logged as notices.
+/// nothing and says so. Each step and the end are logged as notices; a last "quit" step then quits the game in
+/// order, as its own quit does.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -34,12 +35,19 @@ public sealed class Autoplay : Component
             yield return Wait.RealSeconds(pause);
             pause = STEP_SECONDS;
             Log.Notice("Autoplay: " + step.Action);
-            Run(step.Action);
+            if (!step.IsQuit)
+            {
+                Run(step.Action);
+            }
         }
 
         // The last press reaches the buttons in the next frame's input; "done" means it has.
         yield return null;
         Log.Notice("Autoplay done");
+        if (Steps.Count > 0 && Steps[^1].IsQuit)
+        {
+            App.Quit();
+        }
     }
 
     private void Run(string action)

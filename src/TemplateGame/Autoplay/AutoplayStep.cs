@@ -12,18 +12,21 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
     public const string Next = "next";
     public const string Retry = "retry";
     public const string Restart = "restart";
+    public const string Quit = "quit";
     public const string Wait = "wait";
 
-    public const string Names = "accept, win, lose, next, retry, restart, wait:SECONDS";
+    public const string Names = "accept, win, lose, next, retry, restart, wait:SECONDS, quit";
 
-    private static readonly string[] s_actions = [Accept, Win, Lose, Next, Retry, Restart];
+    private static readonly string[] s_actions = [Accept, Win, Lose, Next, Retry, Restart, Quit];
 
     public bool IsWait => Action == Wait;
+
+    public bool IsQuit => Action == Quit;
 
     /// <summary>The step as written on the command line.</summary>
     public override string ToString() => IsWait ? Wait + ":" + Seconds.ToString(CultureInfo.InvariantCulture) : Action;
 
-    /// <summary>Steps separated by commas; false with a one-line reason for an empty or unknown step or a bad wait.</summary>
+    /// <summary>Steps separated by commas; false with a one-line reason for an empty or unknown step, a bad wait or a step after quit.</summary>
     public static bool TryParseList(string text, [NotNullWhen(true)] out IReadOnlyList<AutoplayStep>? steps, [NotNullWhen(false)] out string? error)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -31,6 +34,13 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
         foreach (var part in text.Split(','))
         {
             var name = part.Trim();
+            if (parsed.Count > 0 && parsed[^1].IsQuit)
+            {
+                steps = null;
+                error = "--autoplay has a step after quit ('" + name + "'); quit ends the script";
+                return false;
+            }
+
             if (s_actions.Contains(name, StringComparer.Ordinal))
             {
                 parsed.Add(new AutoplayStep(name));

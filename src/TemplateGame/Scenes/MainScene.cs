@@ -17,6 +17,7 @@ public static class MainScene
 
     public const string SERVICES_CONFIG = "config/ServicesConfig";
     public const string GAME_CONFIG = "config/GameConfig";
+    public const string LEVEL_TABLE = "config/LevelTable";
 
     public const string BACKGROUND_SPRITE = "sprites/background";
     public const string TARGET_SPRITE = "sprites/target";
@@ -33,6 +34,9 @@ public static class MainScene
     public const float BANNER_HEIGHT = 150f;
 
     public const float SCREEN_FADE_SECONDS = 0.3f;
+
+    /// <summary>The sample level's "+1" and "Miss" labels that can rise at once.</summary>
+    public const int FLOATERS = 4;
 
     public static readonly Color Background = Color.FromRgb(74, 91, 212);
     public static readonly Color Text = Color.White;
@@ -55,9 +59,11 @@ public static class MainScene
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         var router = new SceneObject("EventRouter").AddComponent<EventRouter>();
+        new SceneObject("QuitOnEscape").AddComponent<QuitOnEscape>();
 
         var root = new SceneObject("SceneRoot");
         BuildGamePlay(root.Node, camera, out var level);
+        level.Table = Resources.Load<LevelTable>(LEVEL_TABLE)!;
         BuildUI(root.Node, router, out var hud);
         ConsentScreen.Build();
 
@@ -108,7 +114,7 @@ public static class MainScene
         level.TimeLabel.Object.Rect.SizeDelta = new Vector2(500f, 84f);
         level.TimeLabel.Alignment = TextAnchor.MiddleRight;
 
-        var track = AddPanel(obj.Node, "TimeTrack", new Vector2(960f, 22f), new Vector2(0f, 480f), Glass, 11f);
+        var track = AddPanel(obj.Node, "TimeTrack", new Vector2(960f, 22f), new Vector2(0f, 485f), Glass, 11f);
         var bar = SceneObject.CreateUI("TimeBar", track.Node);
         bar.Rect.AnchorMin = Vector2.Zero;
         bar.Rect.AnchorMax = Vector2.One;
@@ -120,18 +126,35 @@ public static class MainScene
         barImage.RaycastTarget = false;
         level.TimeBar = bar.Rect;
 
-        var playfield = AddPanel(obj.Node, "Playfield", new Vector2(960f, 960f), new Vector2(0f, -30f), Glass, 56f);
-        level.Playfield = playfield.Rect;
+        // Below the time bar and above the playfield, so the hint never hides the target.
+        AddLabel(obj.Node, "Hint", "Tap the target!", 44f, new Vector2(0f, 422f), Text.WithAlpha(0.75f));
+
+        var playfield = AddPanel(obj.Node, "Playfield", new Vector2(960f, 880f), new Vector2(0f, -70f), Glass, 56f);
+        // A raycast target of its own: the taps that miss the target land on it.
+        playfield.GetComponent<Image>()!.RaycastTarget = true;
+        var miss = playfield.AddComponent<Button>();
+        miss.PressedTint = Color.White;
+        level.Playfield = miss;
         var target = SceneObject.CreateUI("Target", playfield.Node);
-        target.Rect.SizeDelta = new Vector2(SampleLevel.TargetSizeFor(1), SampleLevel.TargetSizeFor(1));
+        var size = new LevelSettings().targetSize;
+        target.Rect.SizeDelta = new Vector2(size, size);
         var targetImage = target.AddComponent<Image>();
         targetImage.Texture = Resources.LoadTexture(TARGET_SPRITE);
         targetImage.Color = Color.White;
-        targetImage.CornerRadius = targetImage.Texture is null ? SampleLevel.TargetSizeFor(1) : 0f;
+        targetImage.CornerRadius = targetImage.Texture is null ? size : 0f;
         var button = target.AddComponent<Button>();
         button.PressedTint = new Color(0.8f, 0.8f, 0.85f);
         level.Target = button;
+        level.Floaters = [.. Enumerable.Range(0, FLOATERS).Select(i => AddFloater(playfield.Node, i))];
         return level;
+    }
+
+    /// <summary>A "+1" or "Miss" of the sample level, faded by a canvas group of its own.</summary>
+    private static Label AddFloater(SceneNode playfield, int index)
+    {
+        var label = SceneParts.Label(playfield, "Floater" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty, 72f, Vector2.Zero, Text, 400f);
+        label.Object.AddComponent<CanvasGroup>();
+        return label;
     }
 
     private static void BuildUI(SceneNode root, EventRouter router, out (Label Hud, Label Win, Label Lose) labels)
@@ -142,8 +165,7 @@ public static class MainScene
         group.canvasScaler = obj.GetComponent<CanvasScaler>();
         group.eventSystem = router;
 
-        group.screenInGame = BuildInGame(obj.Node, out var hud, out var hint);
-        group.textHello = hint;
+        group.screenInGame = BuildInGame(obj.Node, out var hud);
         group.screenLevelWin = BuildResult<ScreenLevelWin>(obj.Node, "ScreenLevelWin", "Level complete!", WinColor, WinShadow, "NextButton", "Next", out var winLabel, out var next);
         group.screenLevelWin.btnNext = next;
         group.screenLevelLose = BuildResult<ScreenLevelLose>(obj.Node, "ScreenLevelLose", "Level failed", LoseColor, LoseShadow, "RetryButton", "Retry", out var loseLabel, out var retry);
@@ -165,16 +187,17 @@ public static class MainScene
         labels = (hud, winLabel, loseLabel);
     }
 
-    private static ScreenInGame BuildInGame(SceneNode parent, out Label hud, out Label hint)
+    private static ScreenInGame BuildInGame(SceneNode parent, out Label hud)
     {
         var screen = AddScreen<ScreenInGame>(parent, "ScreenInGame");
         var node = screen.Node;
         AddPanel(node, "HudPill", new Vector2(340f, 92f), new Vector2(0f, 665f), Glass, 46f);
         hud = AddLabel(node, "HudLabel", string.Empty, 56f, new Vector2(0f, 665f), Text);
-        hint = AddLabel(node, "Hint", "Tap the target!", 48f, new Vector2(0f, 370f), Text.WithAlpha(0.75f));
         screen.btnRestart = AddButton(node, "RestartButton", "Restart", new Vector2(250f, 92f), new Vector2(385f, 790f), Glass, Color.Clear, 40f);
-        screen.btnLevelWin = AddButton(node, "WinButton", "Win", new Vector2(400f, 150f), new Vector2(-220f, -640f), WinColor, WinShadow, 64f);
-        screen.btnLevelLose = AddButton(node, "LoseButton", "Lose", new Vector2(400f, 150f), new Vector2(220f, -640f), LoseColor, LoseShadow, 64f);
+        // The level loop's developer shortcuts: small, quiet and labelled as such, apart from the player's controls.
+        AddLabel(node, "ShortcutsLabel", "Developer shortcuts", 30f, new Vector2(0f, -582f), Text.WithAlpha(0.55f));
+        screen.btnLevelWin = AddShortcut(node, "WinButton", "Win", new Vector2(-150f, -655f), WinColor);
+        screen.btnLevelLose = AddShortcut(node, "LoseButton", "Lose", new Vector2(150f, -655f), LoseColor);
         return screen;
     }
 
@@ -263,6 +286,14 @@ public static class MainScene
         }
 
         return SceneParts.Label(parent, name, text, size, position, color, 1000f);
+    }
+
+    /// <summary>A small dark pill whose caption has the colour of what it does.</summary>
+    private static Button AddShortcut(SceneNode parent, string name, string caption, Vector2 position, Color color)
+    {
+        var button = AddButton(parent, name, caption, new Vector2(260f, 88f), position, BannerArea, Color.Clear, 40f);
+        button.Object.GetComponentInChildren<Label>(includeInactive: true)!.Color = color;
+        return button;
     }
 
     /// <summary>A pill-shaped button with a caption, a darker edge under it, and a darker face while pressed.</summary>

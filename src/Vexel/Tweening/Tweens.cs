@@ -81,6 +81,13 @@ public static class Tweens
         return RunnerOf(node.Object.Engine).To(node, static n => ((RectNode)n).AnchoredPosition.Y, static (n, v) => SetAnchoredY((RectNode)n, v), endValue, duration, s_lerpFloat, node.Object);
     }
 
+    /// <summary>Resizes the node: its size delta (canvas units; the width and height when its anchors meet) goes to <paramref name="endValue"/>.</summary>
+    public static Tween TweenSizeDelta(this RectNode node, Vector2 endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return RunnerOf(node.Object.Engine).To(node, static n => ((RectNode)n).SizeDelta, static (n, v) => ((RectNode)n).SizeDelta = v, endValue, duration, s_lerpVector2, node.Object);
+    }
+
     private static TweenRunner? CurrentRunner => Engine.Current?.GetSystem<TweenRunner>();
 
     private static TweenRunner Runner =>

@@ -11,20 +11,15 @@ namespace Zelk.Server.Sheets;
 /// </summary>
 internal sealed class SheetExport
 {
-    private readonly string? _folder;
+    private readonly string _folder;
     private readonly TextWriter _log;
     private readonly TimeProvider _time;
 
     /// <summary>Throws <see cref="ServerStartException"/> for a folder that does not exist; refusals go to <paramref name="log"/>.</summary>
-    public SheetExport(string? folder, TextWriter log, TimeProvider time)
+    public SheetExport(string folder, TextWriter log, TimeProvider time)
     {
         _log = log;
         _time = time;
-        if (folder == null)
-        {
-            return;
-        }
-
         _folder = RegularFile.RealFolder(folder) ?? throw new ServerStartException($"sheets folder {folder} does not exist");
     }
 
@@ -46,11 +41,6 @@ internal sealed class SheetExport
         if (!IsId(id) || (gid != null && !IsId(gid)))
         {
             return Results.Text("sheet ids hold only letters, digits, '-' and '_'", "text/plain", statusCode: StatusCodes.Status400BadRequest);
-        }
-
-        if (_folder == null)
-        {
-            return Results.NotFound();
         }
 
         string[] names = gid == null ? [id] : [id + "_" + gid, id];

@@ -67,10 +67,13 @@ public class AdsController : _BaseBehaviour, IController, IEventListener, IEvent
         }
     }
 
-    /// <summary>Sizes the area under the banner in canvas units, from the banner's pixels and the screen's bottom inset.</summary>
+    /// <summary>
+    /// Sizes the area under the banner in canvas units, from the banner's pixels and the screen's bottom inset. The
+    /// figures are logged as info: a device run keeps them out of its log, an editor run shows them.
+    /// </summary>
     private void UpdateWhiteBannerSize()
     {
-        Log.Warning("UpdateWhiteBannerSize");
+        Log.Info("UpdateWhiteBannerSize");
         var ui = UI;
         if (ui.bottomAds is not { } bottomAds || ui.canvasScaler is not { } canvasScaler)
         {
@@ -81,11 +84,11 @@ public class AdsController : _BaseBehaviour, IController, IEventListener, IEvent
         var width = bottomAds.CanvasRect.Width;
         var bannerHeight = Screen.SafeArea.Y + (App.IsEditor ? EDITOR_BANNER_HEIGHT : Services.Ads()?.GetBannerHeight() ?? 0f);
         var referenceHeight = canvasScaler.ReferenceResolution.Y;
-        Log.Warning("bannerHeight: " + Text(bannerHeight));
-        Log.Warning("screen height: " + Screen.Height.ToString(CultureInfo.InvariantCulture));
-        Log.Warning("canvasScaler ref height: " + Text(referenceHeight));
+        Log.Info("bannerHeight: " + Text(bannerHeight));
+        Log.Info("screen height: " + Screen.Height.ToString(CultureInfo.InvariantCulture));
+        Log.Info("canvasScaler ref height: " + Text(referenceHeight));
         var scaled = bannerHeight * (referenceHeight / Screen.Height);
-        Log.Warning("scaleBannerHeight: " + Text(scaled));
+        Log.Info("scaleBannerHeight: " + Text(scaled));
         bottomAds.SetSize(new System.Numerics.Vector2(width, Math.Clamp(scaled, MIN_BANNER_AREA, MAX_BANNER_AREA)));
     }
 

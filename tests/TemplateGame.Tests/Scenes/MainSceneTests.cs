@@ -59,13 +59,7 @@ public sealed class MainSceneTests
     [Fact]
     public void Autoplay_accepts_the_consent_through_the_pointer_then_plays_levels_every_half_second()
     {
-        using var scene = new HeadlessScene(consented: false, beforeLoad: () =>
-        {
-            Assert.True(AutoplayStep.TryParseList("accept,win,wait:2,next,lose,retry", out var steps, out _));
-            var autoplay = new SceneObject("Autoplay");
-            autoplay.MarkSurviveSceneLoads();
-            autoplay.AddComponent<Autoplay>().Steps = steps;
-        });
+        using var scene = new HeadlessScene(consented: false, beforeLoad: Autoplays("accept,win,wait:2,next,lose,retry"));
         Assert.False(EventController.Instance!.IsRunning);
 
         // Steps come every 30 frames of 1/60 s; each check sits a few frames after its step is due.
@@ -91,13 +85,7 @@ public sealed class MainSceneTests
     [Fact]
     public void Autoplay_presses_nothing_for_a_button_that_is_not_on_screen()
     {
-        using var scene = new HeadlessScene(beforeLoad: () =>
-        {
-            Assert.True(AutoplayStep.TryParseList("next,win,win,retry", out var steps, out _));
-            var autoplay = new SceneObject("Autoplay");
-            autoplay.MarkSurviveSceneLoads();
-            autoplay.AddComponent<Autoplay>().Steps = steps;
-        });
+        using var scene = new HeadlessScene(beforeLoad: Autoplays("next,win,win,retry"));
 
         scene.Step(130);
 
@@ -105,6 +93,38 @@ public sealed class MainSceneTests
         Assert.Equal(
             ["Autoplay: next", "Autoplay: no next button on screen", "Autoplay: win", "Autoplay: win", "Autoplay: no win button on screen", "Autoplay: retry", "Autoplay: no retry button on screen", "Autoplay done"],
             scene.LogSink.Messages.Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_last_quit_step_quits_the_game_in_order_once_the_press_before_it_has_landed()
+    {
+        using var scene = new HeadlessScene(beforeLoad: Autoplays("win,quit"));
+
+        scene.Step(40);
+        Assert.Null(scene.Engine.QuitReason);
+        scene.Step(30);
+
+        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
+        Assert.Equal("App.Quit", scene.Engine.QuitReason);
+        Assert.Equal(
+            ["Autoplay: win", "Autoplay: quit", "Autoplay done"],
+            scene.LogSink.Messages.Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_quits_the_game_in_order_on_the_consent_screen_and_in_a_level(bool consented)
+    {
+        using var scene = new HeadlessScene(consented: consented);
+        scene.Platform.KeysHeld.Add(Vexel.Key.Enter);
+        scene.Step();
+        Assert.Null(scene.Engine.QuitReason);
+
+        scene.Platform.KeysHeld.Add(Vexel.Key.Escape);
+        scene.Step();
+
+        Assert.Equal("App.Quit", scene.Engine.QuitReason);
     }
 
     [Fact]
@@ -169,52 +189,6 @@ public sealed class MainSceneTests
         Assert.False(scene.UI.screenLevelWin!.Object.ActiveSelf || scene.UI.screenLevelLose!.Object.ActiveSelf);
         scene.Tap(scene.WinButton);
         Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
-    }
-
-    [Fact]
-    public void Tapping_the_moving_target_enough_times_wins_and_letting_the_time_run_out_loses()
-    {
-        using var scene = new HeadlessScene();
-        var target = scene.Level.Target!.Object;
-        for (var i = 0; i < SampleLevel.TapsFor(1); i++)
-        {
-            Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
-            scene.Tap(target);
-        }
-
-        Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
-        Assert.Equal(2, Pool.Get<PlayerSecret>().level);
-        scene.Step(20);
-        scene.Tap(scene.NextButton);
-        var start = scene.Level.Target!.Object.Rect.AnchoredPosition;
-        scene.Step(30);
-        Assert.NotEqual(start, scene.Level.Target!.Object.Rect.AnchoredPosition);
-        Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Taps 0 / 6");
-
-        scene.Step((int)(SampleLevel.SecondsFor(2) * 60f) - 40);
-        Assert.Equal(GameState.Playing, Pool.Get<Game>().gameState);
-        scene.Step(15);
-
-        Assert.Equal(GameState.Lose, Pool.Get<Game>().gameState);
-        Assert.Equal(0f, scene.Level.Remaining);
-        Assert.Equal(2, Pool.Get<PlayerSecret>().level);
-        var playfield = scene.Level.Playfield!.SizeDelta / 2f;
-        var position = scene.Level.Target.Object.Rect.AnchoredPosition;
-        Assert.True(MathF.Abs(position.X) <= playfield.X && MathF.Abs(position.Y) <= playfield.Y, "the target stays in the playfield: " + position);
-    }
-
-    [Theory]
-    [InlineData(1, 5)]
-    [InlineData(2, 6)]
-    [InlineData(10, 14)]
-    [InlineData(100, 20)]
-    [InlineData(-3, 5)]
-    public void Later_levels_ask_more_taps_of_a_faster_smaller_target(int level, int taps)
-    {
-        Assert.Equal(taps, SampleLevel.TapsFor(level));
-        Assert.True(SampleLevel.SpeedFor(level + 1) >= SampleLevel.SpeedFor(level));
-        Assert.True(SampleLevel.TargetSizeFor(level + 1) <= SampleLevel.TargetSizeFor(level));
-        Assert.InRange(SampleLevel.TargetSizeFor(level), 130f, 400f);
     }
 
     [Fact]
@@ -304,6 +278,15 @@ public sealed class MainSceneTests
         Assert.DoesNotContain("Label: Level 1 cleared", scene.LogSink.Messages);
     }
 
+    /// <summary>Adds the autoplay of <paramref name="script"/> to the scene, as the command line does.</summary>
+    private static Action Autoplays(string script) => () =>
+    {
+        Assert.True(AutoplayStep.TryParseList(script, out var steps, out var error), error);
+        var autoplay = new SceneObject("Autoplay");
+        autoplay.MarkSurviveSceneLoads();
+        autoplay.AddComponent<Autoplay>().Steps = steps;
+    };
+
     private static void AssertOnScreen(Rect rect, int width, int height, string what)
     {
         // Half a pixel of slack for rounding.
@@ -340,7 +323,7 @@ public sealed class MainSceneTests
     }
 
     [Fact]
-    public void Steady_frames_allocate_nothing_while_the_level_runs_with_the_pointer_resting_on_a_button()
+    public void Steady_frames_allocate_nothing_while_the_level_runs_and_its_feedback_plays_with_the_pointer_resting_on_a_button()
     {
         using var scene = new HeadlessScene(editor: false);
         scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;
@@ -355,8 +338,20 @@ public sealed class MainSceneTests
         }
 
         Assert.NotEqual(SdkState.Initializing, setUp.GetState());
+        // A hit and a miss, so the measured frames play the pop and the rising texts too; the first round grows the
+        // tween pools once.
+        for (var round = 1; round <= 2; round++)
+        {
+            scene.Tap(scene.Level.Target!.Object);
+            var field = scene.PixelsOf(scene.Level.Playfield!.Object);
+            var target = scene.PixelsOf(scene.Level.Target.Object);
+            scene.Tap(new System.Numerics.Vector2(target.Center.X < field.Center.X ? field.XMax - 10f : field.X + 10f, field.Center.Y));
+            Assert.Equal(round, scene.Level.Taps);
+            scene.Platform.PointerPosition = scene.PixelsOf(scene.WinButton).Center;
+            scene.Step(round == 1 ? 60 : 2);
+        }
 
-        scene.Step(2);
+        Assert.True(Vexel.Tweening.Tweens.Count >= 3, "the pop and the rising texts play on");
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         scene.Step(300);

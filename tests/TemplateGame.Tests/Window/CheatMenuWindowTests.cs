@@ -77,7 +77,7 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         var panel = Color.FromRgb(r, g, b);
         Assert.InRange(png.CountUnlike(new Rect(0f, 122f, 400f, 32f), panel, 40), 200, 6000);
         Assert.InRange(png.CountUnlike(new Rect(0f, 160f, 540f, 90f), panel, 40), 0, 20);
-        SaveForDocs(shot, "log-viewer.png");
+        DocsScreenshots.Save(shot, "log-viewer.png");
     }
 
     /// <summary>An editor run opens the menu at the third corner release; its "Show FPS" entry shows the overlay's text in the top-left corner.</summary>
@@ -104,7 +104,7 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         // compared row by row since the background may be a vertical gradient.
         Assert.InRange(UnlikeRowEnd(png, 0f, 200f), 150, 3000);
         Assert.InRange(UnlikeRowEnd(png, 300f, 239f), 0, 10);
-        SaveForDocs(shot, "cheat-menu.png");
+        DocsScreenshots.Save(shot, "cheat-menu.png");
     }
 
     /// <summary>Pixels of the top 19 rows between <paramref name="x"/> and <paramref name="x"/> + <paramref name="width"/> that differ from their row's last pixel.</summary>
@@ -125,15 +125,6 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
 
     /// <summary>The log viewer's search field: below its two rows of buttons and toggles at a 960-pixel-high window.</summary>
     private static float SearchFieldY => 100f;
-
-    /// <summary>Copies a screenshot into the README's folder when ZELK_DOCS_SCREENSHOTS names it.</summary>
-    private static void SaveForDocs(string shot, string name)
-    {
-        if (Environment.GetEnvironmentVariable("ZELK_DOCS_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
-        }
-    }
 
     private bool WaitForAppEvent(string name)
     {

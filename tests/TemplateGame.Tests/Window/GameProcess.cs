@@ -4,8 +4,8 @@ using System.Text;
 namespace TemplateGame.Tests.Window;
 
 /// <summary>
-/// The built game running as a child process (<c>dotnet TemplateGame.dll</c>) with its output captured.
-/// Dispose kills it if it is still running.
+/// The built game running as a child process (<c>dotnet TemplateGame.dll</c>), or another command the tests run
+/// (<see cref="StartProcess"/>), with its output captured. Dispose kills it if it is still running.
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
@@ -58,13 +58,7 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game's entry assembly at <paramref name="gameDll"/>, for a copy of the build with altered assets.</summary>
     public static GameProcess StartBuild(string gameDll, string? display, params string[] arguments)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(gameDll)!,
-        };
+        var start = new ProcessStartInfo(DotnetHost()) { WorkingDirectory = Path.GetDirectoryName(gameDll)! };
         start.ArgumentList.Add(gameDll);
         foreach (var argument in arguments)
         {
@@ -80,8 +74,38 @@ public sealed class GameProcess : IDisposable
             start.Environment["DISPLAY"] = display;
         }
 
-        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start " + gameDll));
+        return StartProcess(start);
     }
+
+    /// <summary>Copies the folder of the built game to <paramref name="folder"/>, for runs with altered assets; answers the copy's entry assembly.</summary>
+    public static string CopyBuild(string folder)
+    {
+        var from = Path.GetDirectoryName(GameDll)!;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(folder, Path.GetFileName(GameDll));
+    }
+
+    /// <summary>Starts any command with its output captured and its standard input at its end, so that nothing waits on a reader.</summary>
+    public static GameProcess StartProcess(ProcessStartInfo start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        start.UseShellExecute = false;
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        process.StandardInput.Close();
+        return new GameProcess(process);
+    }
+
+    /// <summary>The <c>dotnet</c> host that runs the tests, for the child processes that need one.</summary>
+    public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     /// <summary>True once <paramref name="text"/> is on standard output; false when the game exits or time runs out first.</summary>
     public bool WaitForOutput(string text, TimeSpan timeout)
@@ -154,8 +178,6 @@ public sealed class GameProcess : IDisposable
 
         _process.Dispose();
     }
-
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     private static string FindGameDll()
     {

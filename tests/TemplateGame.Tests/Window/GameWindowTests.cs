@@ -26,13 +26,12 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         var png = Png.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         var (win, lose, hud) = Layout();
-        Assert.True(png.IsNear((int)win.X + 30, (int)win.Center.Y, MainScene.WinColor), "win button face: " + png.Pixel((int)win.X + 30, (int)win.Center.Y));
-        Assert.True(png.IsNear((int)lose.XMax - 30, (int)lose.Center.Y, MainScene.LoseColor), "lose button face: " + png.Pixel((int)lose.XMax - 30, (int)lose.Center.Y));
+        // The developer shortcuts: quiet pills whose captions have the colours of a win and a loss.
+        Assert.InRange(png.CountLike(Inset(win), MainScene.WinColor, tolerance: 40), 30, (int)(win.Width * win.Height / 3f));
+        Assert.InRange(png.CountLike(Inset(lose), MainScene.LoseColor, tolerance: 40), 30, (int)(lose.Width * lose.Height / 3f));
+        var (r, g, b, _) = png.Pixel((int)win.X + 14, (int)win.Center.Y);
         // Rounded: the corner of the button's rectangle shows what is behind it.
-        Assert.False(png.IsNear((int)win.X + 2, (int)win.Y + 2, MainScene.WinColor, tolerance: 20), "win button corner: " + png.Pixel((int)win.X + 2, (int)win.Y + 2));
-        Assert.True(png.IsNear((int)win.X + 30, (int)win.YMax + 3, MainScene.WinShadow), "shadow under the win button: " + png.Pixel((int)win.X + 30, (int)win.YMax + 3));
-        // The captions are the pixels that differ from what is behind them.
-        Assert.InRange(png.CountUnlike(Inset(win), MainScene.WinColor), 200, (int)(win.Width * win.Height / 2f));
+        Assert.False(png.IsNear((int)win.X + 2, (int)win.Y + 2, Color.FromRgb(r, g, b), tolerance: 6), "win button corner: " + png.Pixel((int)win.X + 2, (int)win.Y + 2));
         Assert.InRange(TextPixels(png, hud), 300, (int)(hud.Width * hud.Height / 2f));
     }
 
@@ -173,7 +172,8 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         return png.CountUnlike(inset, Color.FromRgb(r, g, b), tolerance: 12);
     }
 
-    private static Rect Inset(Rect rect) => new(rect.X + 20f, rect.Y + 20f, rect.Width - 40f, rect.Height - 40f);
+    private static Rect Inset(Rect rect) => new(rect.X + 10f, rect.Y + 8f, rect.Width - 20f, rect.Height - 16f);
+
 
     /// <summary>A launch after the player accepted the consent screen once, so the game starts at once.</summary>
     private GameProcess Start(params string[] arguments)

@@ -39,6 +39,10 @@ public sealed class Png
         bool Near(byte actual, float expected) => Math.Abs(actual - MathF.Round(expected * 255f)) <= tolerance;
     }
 
+    /// <summary>How many pixels of <paramref name="area"/> are near <paramref name="color"/>.</summary>
+    public int CountLike(Vexel.Rect area, Vexel.Color color, int tolerance = 2) =>
+        (((int)area.YMax - (int)area.Y) * ((int)area.XMax - (int)area.X)) - CountUnlike(area, color, tolerance);
+
     /// <summary>How many pixels of <paramref name="area"/> are not near <paramref name="color"/>.</summary>
     public int CountUnlike(Vexel.Rect area, Vexel.Color color, int tolerance = 2)
     {

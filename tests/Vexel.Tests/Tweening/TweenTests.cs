@@ -206,6 +206,7 @@ public sealed class TweenTests : IDisposable
     [Theory]
     [InlineData("alpha shortcut", false)]
     [InlineData("anchored shortcut", false)]
+    [InlineData("size shortcut", false)]
     [InlineData("target component", false)]
     [InlineData("target object", false)]
     [InlineData("tween in a sequence", false)]
@@ -225,6 +226,7 @@ public sealed class TweenTests : IDisposable
         {
             "alpha shortcut" => group.TweenAlpha(0f, 1f),
             "anchored shortcut" => obj.Rect.TweenAnchoredPositionY(-1500f, 1f),
+            "size shortcut" => obj.Rect.TweenSizeDelta(new Vector2(500f, 20f), 1f),
             "target component" => Setter().SetTarget(group),
             "target object" => Setter().SetTarget(obj),
             "sequence target component" => Tweens.Sequence().Append(Setter()).SetTarget(group),

@@ -81,13 +81,16 @@ public sealed class SheetExportTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutAFolderEveryExportIsNotFound()
+    public async Task WithoutAFolderTheExampleSheetsShippedWithTheServerAreServed()
     {
         await using var server = await ZelkServer.StartAsync(LocalServer.Quiet);
 
-        using var response = await LocalServer.Http.GetAsync(new Uri(server.BaseAddress, "spreadsheets/d/Doc-1_x/export?format=csv"));
+        using var levels = await LocalServer.Http.GetAsync(new Uri(server.BaseAddress, "spreadsheets/d/LevelTable/export?format=csv&gid=0"));
+        using var other = await LocalServer.Http.GetAsync(new Uri(server.BaseAddress, "spreadsheets/d/Doc-1_x/export?format=csv"));
 
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, levels.StatusCode);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "sheets", "LevelTable.csv")), await levels.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.NotFound, other.StatusCode);
     }
 
     [Fact]

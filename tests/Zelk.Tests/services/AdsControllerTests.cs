@@ -115,10 +115,12 @@ public sealed class AdsControllerTests
 
         Assert.Equal(expected, scene.BottomAds.CanvasRect.Height, 3);
         Assert.Equal(width, scene.BottomAds.CanvasRect.Width, 3);
-        var messages = scene.Scope.LogSink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        // Figures for the developer at info level: a device run, which keeps warnings, leaves them out.
+        var lines = scene.Scope.LogSink.Entries.SkipWhile(e => e.Message != "UpdateWhiteBannerSize").ToList();
         Assert.Equal(
             ["UpdateWhiteBannerSize", "bannerHeight: " + (bannerPixels + inset), "screen height: 960", "canvasScaler ref height: 1920", "scaleBannerHeight: " + ((bannerPixels + inset) * 2f)],
-            messages.SkipWhile(m => m != "UpdateWhiteBannerSize"));
+            lines.Select(e => e.Message));
+        Assert.All(lines, e => Assert.Equal(LogLevel.Info, e.Level));
     }
 
     [Fact]
