@@ -56,16 +56,22 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string? display, params string[] arguments) => StartBuild(GameDll, display, arguments);
 
     /// <summary>Starts the game's entry assembly at <paramref name="gameDll"/>, for a copy of the build with altered assets.</summary>
-    public static GameProcess StartBuild(string gameDll, string? display, params string[] arguments)
+    public static GameProcess StartBuild(string gameDll, string? display, params string[] arguments) =>
+        Launch(DotnetHost(), [gameDll, .. arguments], Path.GetDirectoryName(gameDll)!, display);
+
+    /// <summary>Starts a published game's own executable in <paramref name="workingDirectory"/>.</summary>
+    public static GameProcess StartExecutable(string executable, string workingDirectory, string? display, params string[] arguments) =>
+        Launch(executable, arguments, workingDirectory, display);
+
+    private static GameProcess Launch(string program, string[] arguments, string workingDirectory, string? display)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(gameDll)!,
+            WorkingDirectory = workingDirectory,
         };
-        start.ArgumentList.Add(gameDll);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -80,7 +86,7 @@ public sealed class GameProcess : IDisposable
             start.Environment["DISPLAY"] = display;
         }
 
-        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start " + gameDll));
+        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start " + program));
     }
 
     /// <summary>True once <paramref name="text"/> is on standard output; false when the game exits or time runs out first.</summary>

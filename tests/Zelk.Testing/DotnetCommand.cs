@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Templates.Tests;
+namespace Zelk.Testing;
 
 /// <summary>
 /// Runs the dotnet command line as a child process with its output captured. The child gets none of the
