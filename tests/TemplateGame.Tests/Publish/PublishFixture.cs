@@ -14,7 +14,7 @@ public sealed class PublishFixture : IDisposable
 
     public PublishFixture()
     {
-        Repository = FindRepository();
+        Repository = Checkout.Root;
         var restored = Path.Combine(Repository, "src", "TemplateGame", "obj", "project.assets.json");
         var restoredBefore = File.GetLastWriteTimeUtc(restored);
         var project = Path.Combine(Repository, "src", "TemplateGame", "TemplateGame.csproj");
@@ -41,17 +41,4 @@ public sealed class PublishFixture : IDisposable
     public string NewFolder() => Directory.CreateDirectory(_folder.File(Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose() => _folder.Dispose();
-
-    private static string FindRepository()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Zelk.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("no checkout (Zelk.slnx) above " + AppContext.BaseDirectory);
-    }
 }
