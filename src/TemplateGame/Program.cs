@@ -198,7 +198,10 @@ public static class Program
         });
         AttributionTracker.SetDataFolder(App.DataFolder);
         StartupTrace.Mark("preferences read, SDKs configured");
+        // Decoding the sprites takes no window, so it runs on another core while the window opens.
+        var sprites = Task.Run(MainScene.LoadSprites);
         using var platform = CreatePlatform(options);
+        sprites.Wait();
         StartupTrace.Mark("window and font");
         using (var engine = new Engine(platform, StandardSystems.Create(assets)))
         {
