@@ -97,7 +97,7 @@ internal static class ConfigAssetJson
     /// </summary>
     private sealed class AssetMetadata : IJsonTypeInfoResolver
     {
-        private static readonly Dictionary<Assembly, bool> s_seen = [];
+        private static readonly HashSet<Assembly> s_seen = [];
         private static IJsonTypeInfoResolver[] s_contexts = [];
 
         private readonly DefaultJsonTypeInfoResolver _reflection = new();
@@ -120,7 +120,7 @@ internal static class ConfigAssetJson
         {
             lock (s_seen)
             {
-                if (!s_seen.TryAdd(assembly, true)
+                if (!s_seen.Add(assembly)
                     || assembly.GetCustomAttribute<ConfigAssetMetadataAttribute>() is not { } named)
                 {
                     return;
