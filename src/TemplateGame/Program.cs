@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using _ZelkModules;
 using Sdks.AppEvents;
 using Sdks.Attribution;
@@ -19,6 +20,9 @@ public static class Program
 {
     public const string LOG_FILE = "game.log";
 
+    /// <summary>The start-up's compiled methods, in the data folder (see <see cref="ProfileOptimization"/>).</summary>
+    public const string JIT_PROFILE_FILE = "startup.jitprofile";
+
     /// <summary>The setting that holds the game's identifier with the app-events service.</summary>
     public const string APP_EVENTS_ID_SETTING = "sdk.appEventsAppId";
 
@@ -35,6 +39,7 @@ public static class Program
             return 2;
         }
 
+        StartupTrace.Mark("runtime and command line");
         if (options.Help)
         {
             Console.Out.Write(GameOptions.Usage);
@@ -62,6 +67,11 @@ public static class Program
             return lockExitCode;
         }
 
+        // The methods this start-up compiled are noted in the data folder; the next start compiles them on
+        // another core while the window opens, instead of one by one on the main thread.
+        ProfileOptimization.SetProfileRoot(App.DataFolder);
+        ProfileOptimization.StartProfile(JIT_PROFILE_FILE);
+        StartupTrace.Mark("paths checked, data folder locked");
         try
         {
             using var logFile = new FileLogSink(Path.Combine(App.DataFolder, LOG_FILE));
@@ -69,22 +79,27 @@ public static class Program
             Log.Notice(string.Create(
                 CultureInfo.InvariantCulture,
                 $"Start: {App.Name} {App.Version}, {(App.IsEditor ? "editor" : "device")} run, process {Environment.ProcessId}, data folder {App.DataFolder}, options: {options.ToCommandLine()}"));
+            StartupTrace.Mark("log file opened");
             // Before the window: a broken asset or secret setting is said in words, not met half-way through a run.
-            if (CheckConfiguration() is { } configProblem)
+            var assets = new ConfigAssetCache();
+            if (CheckConfiguration(assets) is { } configProblem)
             {
                 Log.Error(configProblem);
                 return 1;
             }
 
+            StartupTrace.Mark("configuration assets checked");
             // A secret setting that cannot work is said at once; the game runs on without what it keys.
             foreach (var secretProblem in new[] { SecurityPlayerPrefs.CheckSettings(), CheatCode.CheckSettings() }.OfType<string>())
             {
                 Console.Error.WriteLine("TemplateGame: " + secretProblem);
             }
 
+            StartupTrace.Mark("secret settings checked");
+
             try
             {
-                Run(options, signals);
+                Run(options, signals, assets);
             }
             finally
             {
@@ -117,10 +132,12 @@ public static class Program
         return null;
     }
 
-    /// <summary>What is wrong with the game's configuration assets (file, line and position), or null when they load.</summary>
-    private static string? CheckConfiguration()
+    /// <summary>
+    /// Loads the game's configuration assets into <paramref name="assets"/>, which the engine then starts with;
+    /// what is wrong with them (file, line and position), or null when they load.
+    /// </summary>
+    private static string? CheckConfiguration(ConfigAssetCache assets)
     {
-        var assets = new ConfigAssetCache();
         if (!assets.TryLoad<GameConfig>(MainScene.GAME_CONFIG, out _, out var problem))
         {
             return problem;
@@ -177,7 +194,7 @@ public static class Program
         }
     }
 
-    private static void Run(GameOptions options, QuitSignals signals)
+    private static void Run(GameOptions options, QuitSignals signals, ConfigAssetCache assets)
     {
         Prefs.Store = new FilePrefsStore();
         // The SDK stand-ins write their output into the data folder; the app-events one also keeps its analytics outbox there.
@@ -188,9 +205,10 @@ public static class Program
             Outbox = FBAnalyticEvent.CreateOutboxSettings(),
         });
         AttributionTracker.SetDataFolder(App.DataFolder);
+        StartupTrace.Mark("preferences read, SDKs configured");
         try
         {
-            Play(options, signals);
+            Play(options, signals, assets);
         }
         finally
         {
@@ -198,10 +216,14 @@ public static class Program
         }
     }
 
-    private static void Play(GameOptions options, QuitSignals signals)
+    private static void Play(GameOptions options, QuitSignals signals, ConfigAssetCache assets)
     {
+        // Decoding the sprites takes no window, so it runs on another core while the window opens.
+        var sprites = Task.Run(MainScene.LoadSprites);
         using var platform = CreatePlatform(options);
-        using (var engine = new Engine(platform))
+        sprites.Wait();
+        StartupTrace.Mark("window and font");
+        using (var engine = new Engine(platform, StandardSystems.Create(assets)))
         {
             var ready = new SceneObject("ReadyNotice");
             ready.AddComponent<ReadyNotice>();
@@ -215,6 +237,7 @@ public static class Program
                 autoplay.AddComponent<Autoplay>().Steps = steps;
             }
 
+            StartupTrace.Mark("engine made, scene registered");
             engine.Run(options.Frames ?? 0, signals);
         }
 

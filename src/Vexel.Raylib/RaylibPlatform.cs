@@ -122,10 +122,12 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
 
         s_open = true;
+        StartupTrace.Mark("window opened");
         X11Hooks.Attach();
         SetExitKey(KeyboardKey.Null);
         SetTextLineSpacing(0);
         LoadTextFont(options.FontPath);
+        StartupTrace.Mark("font loaded");
         _keepLastFrame = options.KeepLastFrame;
     }
 

@@ -55,6 +55,15 @@ public static class MainScene
 
     public static void Register(SceneManager scenes) => scenes.Register(BUILD_INDEX, "Main", Build);
 
+    /// <summary>Decodes the scene's sprites into the shared textures ahead of the build; it needs no window or engine.</summary>
+    public static void LoadSprites()
+    {
+        foreach (var sprite in new[] { BACKGROUND_SPRITE, TARGET_SPRITE, STAR_SPRITE })
+        {
+            Resources.LoadTexture(sprite);
+        }
+    }
+
     public static void Build()
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();

@@ -31,6 +31,9 @@ public sealed class Engine : IDisposable
     private volatile string? _quitReason;
     private int _appliedFrameRate = int.MinValue;
 
+    /// <summary>Stamps the stages of the first frame for <see cref="StartupTrace"/>.</summary>
+    private bool _traceFrame = StartupTrace.Enabled;
+
     /// <summary>An engine with the <see cref="StandardSystems"/>.</summary>
     public Engine(IPlatform platform)
         : this(platform, StandardSystems.Create())
@@ -144,15 +147,19 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        var traced = _traceFrame;
         Clock.BeginFrame(deltaTime);
         PollPlatform();
         RunSystems(FrameStage.Input);
 
         Scenes.ApplyPendingLoad();
+        Trace(traced, "scene built");
         RunCreation();
         RunSystems(FrameStage.Create);
+        Trace(traced, "creation calls");
         RunFirstFrames();
         RunSystems(FrameStage.FirstFrame);
+        Trace(traced, "first-frame calls");
         RunFixedSteps();
         Call(_frame, LifeCycle.Frame);
         RunSystems(FrameStage.Frame);
@@ -165,8 +172,11 @@ public sealed class Engine : IDisposable
         RunSystems(FrameStage.Draw);
         RunSystems(FrameStage.Gui);
         RunSystems(FrameStage.EndOfFrame);
+        Trace(traced, "frame updated and drawn");
         Platform.EndFrame();
         RunSystems(FrameStage.Present);
+        Trace(traced, "frame presented");
+        _traceFrame = false;
 
         CommitRemovals();
         if (_quitReason is not null)
@@ -305,6 +315,14 @@ public sealed class Engine : IDisposable
         if (component.IsCreated)
         {
             component.Invoke(LifeCycle.Destroyed);
+        }
+    }
+
+    private static void Trace(bool traced, string stage)
+    {
+        if (traced)
+        {
+            StartupTrace.Mark(stage);
         }
     }
 

@@ -3,7 +3,9 @@ namespace Vexel;
 /// <summary>The systems an engine gets unless it is given its own list, in their order: the main-thread dispatcher's pump, frame tasks, web requests, tweens, canvas input and drawing, the immediate-mode GUI, the log viewer, configuration assets.</summary>
 public static class StandardSystems
 {
-    public static IEnumerable<EngineSystem> Create() =>
+    /// <param name="configAssets">The configuration assets to start with, such as those a check before the window
+    /// loaded, so they are not read again; null for none loaded.</param>
+    public static IEnumerable<EngineSystem> Create(ConfigAssetCache? configAssets = null) =>
     [
         new DispatcherPump(),
         new TaskRunner(),
@@ -13,6 +15,6 @@ public static class StandardSystems
         new UI.CanvasRenderer(),
         new GuiSystem(),
         new LogViewer(),
-        new ConfigAssetCache(),
+        configAssets ?? new ConfigAssetCache(),
     ];
 }

@@ -25,9 +25,18 @@ public sealed class ConfigAssetCache : EngineSystem
     /// <summary>By full file path, so assets of another <see cref="Resources.Root"/> are others.</summary>
     private readonly Dictionary<string, ConfigAsset> _assets = new(StringComparer.Ordinal);
 
+    /// <summary>False to build all metadata by reflection, as for assemblies that name no generated metadata.</summary>
+    private readonly bool _generatedMetadata;
     private JsonSerializerOptions? _options;
     private Reading? _reading;
     private List<string>? _started;
+
+    public ConfigAssetCache()
+        : this(generatedMetadata: true)
+    {
+    }
+
+    internal ConfigAssetCache(bool generatedMetadata) => _generatedMetadata = generatedMetadata;
 
     /// <summary>How many assets are loaded.</summary>
     public int Count
@@ -170,7 +179,7 @@ public sealed class ConfigAssetCache : EngineSystem
         _reading = reading;
         try
         {
-            _options ??= ConfigAssetJson.CreateOptions(this);
+            _options ??= ConfigAssetJson.CreateOptions(this, _generatedMetadata);
             var asset = JsonSerializer.Deserialize(bytes, type, _options) as ConfigAsset
                 ?? throw new ConfigAssetException(relative, null, null, null, "holds null instead of a " + type.Name + ".");
 

@@ -10,15 +10,16 @@ namespace Vexel;
 /// The JSON form of configuration assets: the public instance fields that are neither read-only nor
 /// <see cref="NonSerializedAttribute"/>, base class fields first, each class's in declaration order, names
 /// matched exactly. Fields of an asset type, or arrays and lists of one, are written as asset paths and read
-/// back through the loading cache.
+/// back through the loading cache. The metadata comes from the asset assembly's generated context where it names
+/// one (<see cref="ConfigAssetMetadataAttribute"/>), else from reflection; both give the same text.
 /// </summary>
 internal static class ConfigAssetJson
 {
     /// <param name="cache">The cache that resolves paths while reading; null for options that only write.</param>
-    public static JsonSerializerOptions CreateOptions(ConfigAssetCache? cache)
+    /// <param name="generated">False to build all metadata by reflection, as for assemblies without a context.</param>
+    public static JsonSerializerOptions CreateOptions(ConfigAssetCache? cache, bool generated = true)
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(info => Shape(info, cache));
+        IJsonTypeInfoResolver metadata = generated ? new AssetMetadata() : new DefaultJsonTypeInfoResolver();
         return new JsonSerializerOptions
         {
             IncludeFields = true,
@@ -28,7 +29,7 @@ internal static class ConfigAssetJson
             NewLine = "\n",
             // The files are read by people and never embedded in a web page; keep their text as typed.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = resolver,
+            TypeInfoResolver = metadata.WithAddedModifier(info => Shape(info, cache)),
         };
     }
 
@@ -88,6 +89,48 @@ internal static class ConfigAssetJson
         }
 
         return converter is null ? null : (JsonConverter)Activator.CreateInstance(converter, name, cache)!;
+    }
+
+    /// <summary>
+    /// The generated metadata of every assembly met so far that names some, asked in turn, so that the types an
+    /// asset's fields hold (lists, nested classes) come from its context as well; reflection for the rest.
+    /// </summary>
+    private sealed class AssetMetadata : IJsonTypeInfoResolver
+    {
+        private static readonly HashSet<Assembly> s_seen = [];
+        private static IJsonTypeInfoResolver[] s_contexts = [];
+
+        private readonly DefaultJsonTypeInfoResolver _reflection = new();
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            Discover(type.Assembly);
+            foreach (var context in Volatile.Read(ref s_contexts))
+            {
+                if (context.GetTypeInfo(type, options) is { } info)
+                {
+                    return info;
+                }
+            }
+
+            return _reflection.GetTypeInfo(type, options);
+        }
+
+        private static void Discover(Assembly assembly)
+        {
+            lock (s_seen)
+            {
+                if (!s_seen.Add(assembly)
+                    || assembly.GetCustomAttribute<ConfigAssetMetadataAttribute>() is not { } named)
+                {
+                    return;
+                }
+
+                var context = Activator.CreateInstance(named.Context) as IJsonTypeInfoResolver
+                    ?? throw new InvalidOperationException(named.Context.FullName + " in " + assembly.GetName().Name + "'s ConfigAssetMetadata is not JSON metadata (a JsonSerializerContext).");
+                s_contexts = [.. s_contexts, context];
+            }
+        }
     }
 
     /// <summary>One asset by path; <c>null</c> is none.</summary>

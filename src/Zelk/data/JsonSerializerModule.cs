@@ -10,6 +10,7 @@ namespace Zelk;
 /// with their kind, unknown members ignored, absent members left at their constructor values. Reading differs
 /// in one point: a stored list, array, set or map replaces the one the constructor made instead of being added
 /// to it, so a record's defaults never pile up over loads. Nested records are still filled in place.
+/// The framework's own stored records (the player's and the hub's) take a generated path to the same text.
 /// </summary>
 public class JsonSerializerModule : IJsonService
 {
@@ -21,17 +22,30 @@ public class JsonSerializerModule : IJsonService
 
     public string ToJson(object obj)
     {
+        if (obj is not null && StoredRecordJson.Handles(obj.GetType()))
+        {
+            return StoredRecordJson.ToJson(obj);
+        }
+
         using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
         JsonSerializer.Create().Serialize(writer, obj);
         return writer.ToString();
     }
 
-    /// <summary>Empty or blank text answers the type's default; malformed text throws <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Empty or blank text answers the type's default; malformed text throws <see cref="JsonException"/> (the
+    /// stored records' <see cref="System.Text.Json.JsonException"/>).
+    /// </summary>
     public T FromJson<T>(string json)
     {
         if (string.IsNullOrWhiteSpace(json))
         {
             return default!;
+        }
+
+        if (StoredRecordJson.Handles(typeof(T)))
+        {
+            return StoredRecordJson.FromJson<T>(json);
         }
 
         using var reader = new JsonTextReader(new StringReader(json));

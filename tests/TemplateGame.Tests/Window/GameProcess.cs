@@ -56,10 +56,16 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string? display, params string[] arguments) => StartBuild(GameDll, display, arguments);
 
     /// <summary>Starts the game's entry assembly at <paramref name="gameDll"/>, for a copy of the build with altered assets.</summary>
-    public static GameProcess StartBuild(string gameDll, string? display, params string[] arguments)
+    public static GameProcess StartBuild(string gameDll, string? display, params string[] arguments) =>
+        Launch(DotnetHost(), [gameDll, .. arguments], Path.GetDirectoryName(gameDll)!, display);
+
+    /// <summary>Starts a published game's own executable in <paramref name="workingDirectory"/>.</summary>
+    public static GameProcess StartExecutable(string executable, string workingDirectory, string? display, params string[] arguments) =>
+        Launch(executable, arguments, workingDirectory, display);
+
+    private static GameProcess Launch(string program, string[] arguments, string workingDirectory, string? display)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { WorkingDirectory = Path.GetDirectoryName(gameDll)! };
-        start.ArgumentList.Add(gameDll);
+        var start = new ProcessStartInfo(program) { WorkingDirectory = workingDirectory };
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);

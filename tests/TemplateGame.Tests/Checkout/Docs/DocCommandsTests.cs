@@ -44,8 +44,11 @@ public sealed class DocCommandsTests(Window.DisplayFixture display, FreshClone c
         ]),
         new(Readme, "Publish",
         [
-            Ends("dotnet publish src/TemplateGame -c Release -r linux-x64", "src/TemplateGame/bin/Release/net10.0/linux-x64/publish/"),
-            Ends("src/TemplateGame/bin/Release/net10.0/linux-x64/publish/TemplateGame --headless --frames 60", "[Notice] Ready", Quit + "frame limit 60"),
+            Ends("dotnet publish src/TemplateGame -c Release -r linux-x64", "linux-x64/publish/"),
+            Elsewhere("dotnet publish src/TemplateGame -c Release -r win-x64", "tests/TemplateGame.Tests/Checkout/Publish"),
+            Elsewhere("dotnet publish src/TemplateGame -c Release -r osx-arm64", "tests/TemplateGame.Tests/Checkout/Publish"),
+            Ends("cd src/TemplateGame/bin/Release/net10.0/linux-x64/publish"),
+            Ends("./TemplateGame --headless --frames 60", "[Notice] Ready", Quit + "frame limit 60"),
         ]),
         new(Readme, "Local endpoint server",
         [

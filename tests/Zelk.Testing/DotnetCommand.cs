@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Templates.Tests;
+namespace Zelk.Testing;
 
 /// <summary>
 /// Runs the dotnet command line as a child process with its output captured, in the environment of
@@ -16,12 +16,11 @@ public static class DotnetCommand
         public override string ToString() => $"exit code {ExitCode}{Environment.NewLine}{Output}";
     }
 
-    /// <summary>Runs the command and fails the test, with its output, unless it exits with 0.</summary>
+    /// <summary>Runs the command and throws, with its output, unless it exits with 0: a test or fixture that needs it fails.</summary>
     public static Result Succeeds(string workingDirectory, params string[] arguments)
     {
         var result = Run(workingDirectory, arguments);
-        Assert.True(result.ExitCode == 0, result.ToString());
-        return result;
+        return result.ExitCode == 0 ? result : throw new InvalidOperationException(result.ToString());
     }
 
     public static Result Run(string workingDirectory, params string[] arguments) =>
