@@ -20,7 +20,8 @@ public sealed record GameOptions
           --editor           run with the editor flag set (stand-alone services)
           --autoplay STEPS   play a script of comma-separated steps, one every half
                              second: accept, win, lose, next, retry, restart,
-                             wait:SECONDS (the pause before the next step)
+                             wait:SECONDS (the pause before the next step),
+                             repeat (the steps after it play until the game quits)
           --help             show this text
 
         """;

@@ -14,16 +14,24 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
     public const string Restart = "restart";
     public const string Wait = "wait";
 
-    public const string Names = "accept, win, lose, next, retry, restart, wait:SECONDS";
+    /// <summary>The steps after it play again and again until the game quits, for soak runs.</summary>
+    public const string Repeat = "repeat";
+
+    public const string Names = "accept, win, lose, next, retry, restart, wait:SECONDS, repeat";
 
     private static readonly string[] s_actions = [Accept, Win, Lose, Next, Retry, Restart];
 
     public bool IsWait => Action == Wait;
 
+    public bool IsRepeat => Action == Repeat;
+
     /// <summary>The step as written on the command line.</summary>
     public override string ToString() => IsWait ? Wait + ":" + Seconds.ToString(CultureInfo.InvariantCulture) : Action;
 
-    /// <summary>Steps separated by commas; false with a one-line reason for an empty or unknown step or a bad wait.</summary>
+    /// <summary>
+    /// Steps separated by commas; false with a one-line reason for an empty or unknown step, a bad wait, or a
+    /// repeat that is given twice or has no action after it to play.
+    /// </summary>
     public static bool TryParseList(string text, [NotNullWhen(true)] out IReadOnlyList<AutoplayStep>? steps, [NotNullWhen(false)] out string? error)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -37,6 +45,19 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
                 continue;
             }
 
+            if (name == Repeat)
+            {
+                if (parsed.Exists(static step => step.IsRepeat))
+                {
+                    steps = null;
+                    error = "--autoplay has more than one '" + Repeat + "'";
+                    return false;
+                }
+
+                parsed.Add(new AutoplayStep(Repeat));
+                continue;
+            }
+
             if (name.StartsWith(Wait + ":", StringComparison.Ordinal)
                 && float.TryParse(name.AsSpan(Wait.Length + 1), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
                 && float.IsFinite(seconds))
@@ -47,6 +68,15 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
 
             steps = null;
             error = "--autoplay has an unknown step '" + name + "' (steps: " + Names + ")";
+            return false;
+        }
+
+        // A loop of waits alone would never yield a frame.
+        var repeat = parsed.FindIndex(static step => step.IsRepeat);
+        if (repeat >= 0 && !parsed.Skip(repeat + 1).Any(static step => !step.IsWait))
+        {
+            steps = null;
+            error = "--autoplay needs an action after '" + Repeat + "' to play again and again";
             return false;
         }
 
