@@ -20,8 +20,9 @@ public sealed record GameOptions
           --editor           run with the editor flag set (stand-alone services)
           --autoplay STEPS   play a script of comma-separated steps, one every half
                              second: accept, win, lose, next, retry, restart,
-                             wait:SECONDS (the pause before the next step), and
-                             last, if at all, quit (quits the game in order)
+                             wait:SECONDS (the pause before the next step),
+                             repeat (the steps after it play until the game quits),
+                             and last, if at all, quit (quits the game in order)
           --help             show this text
 
         """;

@@ -22,10 +22,10 @@ public class GameOptionsTests
     [Fact]
     public void An_autoplay_script_is_read_step_by_step()
     {
-        Assert.True(GameOptions.TryParse(["--autoplay", "accept,win,lose,next,retry,restart,wait:1.5,quit"], out var options, out var error), error);
+        Assert.True(GameOptions.TryParse(["--autoplay", "accept,win,lose,repeat,next,retry,restart,wait:1.5,quit"], out var options, out var error), error);
 
         Assert.Equal(
-            [new("accept"), new("win"), new("lose"), new("next"), new("retry"), new("restart"), new AutoplayStep("wait", 1.5f), new("quit")],
+            [new("accept"), new("win"), new("lose"), new("repeat"), new("next"), new("retry"), new("restart"), new AutoplayStep("wait", 1.5f), new("quit")],
             options.Autoplay!);
     }
 
@@ -62,6 +62,9 @@ public class GameOptionsTests
     [InlineData(new[] { "--autoplay", "wait:-1" }, "--autoplay has an unknown step 'wait:-1' (steps: " + AutoplayStep.Names + ")")]
     [InlineData(new[] { "--autoplay", "wait:" }, "--autoplay has an unknown step 'wait:' (steps: " + AutoplayStep.Names + ")")]
     [InlineData(new[] { "--autoplay", "win,quit,lose" }, "--autoplay has a step after quit ('lose'); quit ends the script")]
+    [InlineData(new[] { "--autoplay", "repeat,win,repeat,lose" }, "--autoplay has more than one 'repeat'")]
+    [InlineData(new[] { "--autoplay", "accept,repeat" }, "--autoplay needs an action after 'repeat' to play again and again")]
+    [InlineData(new[] { "--autoplay", "win,repeat,wait:2" }, "--autoplay needs an action after 'repeat' to play again and again")]
     [InlineData(new[] { "frames=3" }, "unknown option 'frames=3'")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string expected)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Sdks.Outbox;
@@ -19,6 +20,10 @@ public static class AppEventsSdk
     public const string ActivateAppEventName = "fb_mobile_activate_app";
 
     private static readonly object s_gate = new();
+
+    // One line's buffer and writer, reused under the gate: a game logs events all session long.
+    private static readonly ArrayBufferWriter<byte> s_line = new();
+    private static readonly Utf8JsonWriter s_writer = new(s_line);
     private static AppEventsSettings s_settings = new();
     private static bool s_initialized;
     private static int s_generation;
@@ -122,17 +127,17 @@ public static class AppEventsSdk
     public static void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(logEvent);
-        var line = FormatLine(logEvent, valueToSum, parameters, DateTimeOffset.Now);
+        var time = DateTimeOffset.Now;
         lock (s_gate)
         {
-            if (!s_initialized || EventsFilePath is not { } path)
+            if (!s_initialized || s_settings.DataFolder is not { } folder)
             {
                 throw new InvalidOperationException("The app-events SDK is not initialised; call Init first");
             }
 
             try
             {
-                AppendLine(path, line);
+                AppendLine(Path.Combine(folder, EventsFileName), FormatLine(logEvent, valueToSum, parameters, time));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -228,9 +233,10 @@ public static class AppEventsSdk
     }
 
     // A line left without its end by a crash mid-write is ended first, so the new event gets a line of its own.
-    private static void AppendLine(string path, string line)
+    private static void AppendLine(string path, ReadOnlySpan<byte> line)
     {
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // Unbuffered: the line goes to the file in one write, and no buffer is made per event.
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         if (file.Length > 0)
         {
             file.Seek(-1, SeekOrigin.End);
@@ -241,39 +247,67 @@ public static class AppEventsSdk
         }
 
         file.Seek(0, SeekOrigin.End);
-        file.Write(Encoding.UTF8.GetBytes(line + "\n"));
+        file.Write(line);
     }
 
-    private static string FormatLine(string name, float? value, Dictionary<string, object>? parameters, DateTimeOffset time)
+    /// <summary>The event as one JSON line, its end included, in the reused buffer; call under the gate.</summary>
+    private static ReadOnlySpan<byte> FormatLine(string name, float? value, Dictionary<string, object>? parameters, DateTimeOffset time)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        s_line.ResetWrittenCount();
+        s_writer.Reset();
+        var writer = s_writer;
+        writer.WriteStartObject();
+        writer.WriteString("name", name);
+        writer.WritePropertyName("value");
+        if (value is { } v && float.IsFinite(v))
         {
-            writer.WriteStartObject();
-            writer.WriteString("name", name);
-            writer.WritePropertyName("value");
-            if (value is { } v && float.IsFinite(v))
-            {
-                writer.WriteNumberValue(v);
-            }
-            else
-            {
-                writer.WriteNullValue();
-            }
-
-            writer.WriteStartObject("parameters");
-            foreach (var (key, item) in parameters ?? [])
-            {
-                writer.WritePropertyName(key);
-                writer.WriteRawValue(FormatValue(item));
-            }
-
-            writer.WriteEndObject();
-            writer.WriteString("time", time);
-            writer.WriteEndObject();
+            writer.WriteNumberValue(v);
+        }
+        else
+        {
+            writer.WriteNullValue();
         }
 
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        writer.WriteStartObject("parameters");
+        if (parameters is not null)
+        {
+            foreach (var (key, item) in parameters)
+            {
+                writer.WritePropertyName(key);
+                WriteValue(writer, item);
+            }
+        }
+
+        writer.WriteEndObject();
+        writer.WriteString("time", time);
+        writer.WriteEndObject();
+
+        writer.Flush();
+        s_line.Write("\n"u8);
+        return s_line.WrittenSpan;
+    }
+
+    /// <summary>The usual parameter values written as the serializer writes them, without its text in between.</summary>
+    private static void WriteValue(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case string text:
+                writer.WriteStringValue(text);
+                break;
+            case int number:
+                writer.WriteNumberValue(number);
+                break;
+            case long number:
+                writer.WriteNumberValue(number);
+                break;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                break;
+            default:
+                writer.WriteRawValue(FormatValue(value));
+                break;
+        }
     }
 
     // A value the serializer cannot write goes in as its text, so one odd parameter never loses the event.

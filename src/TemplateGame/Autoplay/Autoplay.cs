@@ -10,8 +10,9 @@ namespace TemplateGame;
 /// Plays a scripted run for end-to-end tests: one step every half second of real time, or after the seconds of
 /// the wait step before it. Each step presses a button through the pointer input path, as a player would: "accept"
 /// the consent panel's, the level steps those of the level screens. A step whose button is not on screen presses
-/// nothing and says so. Each step and the end are logged as notices; a last "quit" step then quits the game in
-/// order, as its own quit does.
+/// nothing and says so. Each step and the end are logged as notices. The steps after a "repeat" play again and
+/// again until the game quits, so such a run never logs the end; a last "quit" step quits the game in order, as
+/// its own quit does.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -24,20 +25,34 @@ public sealed class Autoplay : Component
     private IEnumerator Play()
     {
         var pause = STEP_SECONDS;
-        foreach (var step in Steps)
+        var loopStart = -1;
+        for (var i = 0; i < Steps.Count; i++)
         {
+            var step = Steps[i];
             if (step.IsWait)
             {
                 pause = step.Seconds;
-                continue;
+            }
+            else if (step.IsRepeat)
+            {
+                loopStart = i;
+            }
+            else
+            {
+                yield return Wait.RealSeconds(pause);
+                pause = STEP_SECONDS;
+                Log.Notice("Autoplay: " + step.Action);
+                if (step.IsQuit)
+                {
+                    break;
+                }
+
+                Run(step.Action);
             }
 
-            yield return Wait.RealSeconds(pause);
-            pause = STEP_SECONDS;
-            Log.Notice("Autoplay: " + step.Action);
-            if (!step.IsQuit)
+            if (i == Steps.Count - 1 && loopStart >= 0)
             {
-                Run(step.Action);
+                i = loopStart;
             }
         }
 

@@ -15,7 +15,10 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
     public const string Quit = "quit";
     public const string Wait = "wait";
 
-    public const string Names = "accept, win, lose, next, retry, restart, wait:SECONDS, quit";
+    /// <summary>The steps after it play again and again until the game quits, for soak runs.</summary>
+    public const string Repeat = "repeat";
+
+    public const string Names = "accept, win, lose, next, retry, restart, wait:SECONDS, repeat, quit";
 
     private static readonly string[] s_actions = [Accept, Win, Lose, Next, Retry, Restart, Quit];
 
@@ -23,10 +26,15 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
 
     public bool IsQuit => Action == Quit;
 
+    public bool IsRepeat => Action == Repeat;
+
     /// <summary>The step as written on the command line.</summary>
     public override string ToString() => IsWait ? Wait + ":" + Seconds.ToString(CultureInfo.InvariantCulture) : Action;
 
-    /// <summary>Steps separated by commas; false with a one-line reason for an empty or unknown step, a bad wait or a step after quit.</summary>
+    /// <summary>
+    /// Steps separated by commas; false with a one-line reason for an empty or unknown step, a bad wait, a step after
+    /// quit, or a repeat that is given twice or has no action after it to play.
+    /// </summary>
     public static bool TryParseList(string text, [NotNullWhen(true)] out IReadOnlyList<AutoplayStep>? steps, [NotNullWhen(false)] out string? error)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -47,6 +55,19 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
                 continue;
             }
 
+            if (name == Repeat)
+            {
+                if (parsed.Exists(static step => step.IsRepeat))
+                {
+                    steps = null;
+                    error = "--autoplay has more than one '" + Repeat + "'";
+                    return false;
+                }
+
+                parsed.Add(new AutoplayStep(Repeat));
+                continue;
+            }
+
             if (name.StartsWith(Wait + ":", StringComparison.Ordinal)
                 && float.TryParse(name.AsSpan(Wait.Length + 1), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
                 && float.IsFinite(seconds))
@@ -57,6 +78,15 @@ public sealed record AutoplayStep(string Action, float Seconds = 0f)
 
             steps = null;
             error = "--autoplay has an unknown step '" + name + "' (steps: " + Names + ")";
+            return false;
+        }
+
+        // A loop of waits alone would never yield a frame.
+        var repeat = parsed.FindIndex(static step => step.IsRepeat);
+        if (repeat >= 0 && !parsed.Skip(repeat + 1).Any(static step => !step.IsWait))
+        {
+            steps = null;
+            error = "--autoplay needs an action after '" + Repeat + "' to play again and again";
             return false;
         }
 

@@ -54,6 +54,9 @@ public abstract class Component
 
     internal bool IsPendingCreation { get; set; }
 
+    /// <summary>Its copy while a template copy that holds it is under way; null otherwise.</summary>
+    internal Component? CopyInProgress { get; set; }
+
     public T? GetComponent<T>()
         where T : class => Object.GetComponent<T>();
 

@@ -135,6 +135,9 @@ public class SceneNode
 
     internal void DetachChild(SceneNode child) => Remove(_children, child);
 
+    /// <summary>Makes room for <paramref name="count"/> children at once, for a node about to take them all.</summary>
+    internal void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Removes <paramref name="node"/> from <paramref name="list"/> by its slot: from the end this costs nothing, so whole trees and scenes come down in linear time.</summary>
     internal static void Remove<T>(List<T> list, SceneNode node)
         where T : class

@@ -62,6 +62,9 @@ public sealed class SceneObject
     /// <summary>The same list, for loops that must not allocate an enumerator.</summary>
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Its copy while a template copy that holds it is under way; null otherwise.</summary>
+    internal SceneObject? CopyInProgress { get; set; }
+
     /// <summary>The object's own flag, whatever its parents are; false once the object is destroyed.</summary>
     public bool ActiveSelf => _activeSelf && !IsDestroyed;
 

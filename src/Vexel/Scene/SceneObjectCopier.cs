@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Vexel;
@@ -31,7 +32,8 @@ internal static class SceneObjectCopier
     private const BindingFlags DeclaredFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private const string BackingFieldEnd = ">k__BackingField";
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_members = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> s_memberCopiers = new();
+    private static readonly MethodInfo s_copyValue = typeof(SceneObjectCopier).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static SceneObject Copy(SceneObject template, SceneNode? parent)
     {
@@ -46,19 +48,36 @@ internal static class SceneObjectCopier
             throw new ArgumentException($"'{parent.Object.Name}' is destroyed.", nameof(parent));
         }
 
+        // Objects and components of the subtree find their copies through their own CopyInProgress, so a large
+        // subtree needs no large map; the map holds only the collections and data objects copied on the way.
         var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var objects = new List<(SceneObject Source, SceneObject Copy)>();
         var components = new List<(Component Source, Component Copy)>();
-
-        // Built at the scene root and moved under the parent afterwards, so a parent inside the template's own
-        // subtree does not see the copy among the children being copied.
-        var root = CopyObjects(template, copies, components);
-        foreach (var (source, copy) in components)
+        try
         {
-            CopyMembers(source, copy, copies);
-        }
+            // Built at the scene root and moved under the parent afterwards, so a parent inside the template's own
+            // subtree does not see the copy among the children being copied.
+            var root = CopyObjects(template, objects, components);
+            foreach (var (source, copy) in components)
+            {
+                CopyMembers(source, copy, copies);
+            }
 
-        root.Node.SetParent(parent);
-        return root;
+            root.Node.SetParent(parent);
+            return root;
+        }
+        finally
+        {
+            foreach (var (source, _) in objects)
+            {
+                source.CopyInProgress = null;
+            }
+
+            foreach (var (source, _) in components)
+            {
+                source.CopyInProgress = null;
+            }
+        }
     }
 
     /// <summary>The node data an instance takes from its template: local transform and, between rect nodes, the layout.</summary>
@@ -83,11 +102,11 @@ internal static class SceneObjectCopier
     /// check stops at the copy itself, and the root's switch queues the creation calls in one walk, so the copy
     /// costs the same per object at any depth.
     /// </summary>
+    /// <param name="objects">Collects each new object with its source, in hierarchy order.</param>
     /// <param name="components">Collects each new component with its source, in hierarchy order.</param>
-    private static SceneObject CopyObjects(SceneObject template, Dictionary<object, object> copies, List<(Component Source, Component Copy)> components)
+    private static SceneObject CopyObjects(SceneObject template, List<(SceneObject Source, SceneObject Copy)> objects, List<(Component Source, Component Copy)> components)
     {
         var pending = new Stack<(SceneObject Source, SceneNode? Parent)>();
-        var made = new List<(SceneObject Copy, bool Active)>();
         pending.Push((template, null));
         while (pending.TryPop(out var next))
         {
@@ -96,9 +115,9 @@ internal static class SceneObjectCopier
             copy.SetActive(false);
             copy.Node.SetParent(parent);
             CopyNode(source.Node, copy.Node);
-            copies[source] = copy;
-            copies[source.Node] = copy.Node;
-            made.Add((copy, source.ActiveSelf));
+            copy.Node.EnsureChildCapacity(source.Node.ChildCount);
+            source.CopyInProgress = copy;
+            objects.Add((source, copy));
             foreach (var component in source.ComponentList)
             {
                 if (component.IsDestroyed)
@@ -108,7 +127,7 @@ internal static class SceneObjectCopier
 
                 var added = copy.AddComponent(component.GetType());
                 added.Enabled = component.Enabled;
-                copies[component] = added;
+                component.CopyInProgress = added;
                 components.Add((component, added));
             }
 
@@ -119,20 +138,45 @@ internal static class SceneObjectCopier
             }
         }
 
-        for (var i = made.Count - 1; i >= 0; i--)
+        for (var i = objects.Count - 1; i >= 0; i--)
         {
-            made[i].Copy.SetActive(made[i].Active);
+            objects[i].Copy.SetActive(objects[i].Source.ActiveSelf);
         }
 
-        return made[0].Copy;
+        return objects[0].Copy;
     }
 
-    private static void CopyMembers(object source, object target, Dictionary<object, object> copies)
+    private static void CopyMembers(object source, object target, Dictionary<object, object> copies) =>
+        s_memberCopiers.GetOrAdd(source.GetType(), MemberCopier)(source, target, copies);
+
+    /// <summary>
+    /// The copy of one type's members, compiled once per type: a value-type member is assigned as it stands,
+    /// without boxing it, and a reference goes through <see cref="CopyValue"/>.
+    /// </summary>
+    private static Action<object, object, Dictionary<object, object>> MemberCopier(Type type)
     {
-        foreach (var field in MembersOf(source.GetType()))
+        var source = Expression.Parameter(typeof(object), "source");
+        var target = Expression.Parameter(typeof(object), "target");
+        var copies = Expression.Parameter(typeof(Dictionary<object, object>), "copies");
+        var from = Expression.Variable(type, "from");
+        var to = Expression.Variable(type, "to");
+        var body = new List<Expression>
         {
-            field.SetValue(target, CopyValue(field.GetValue(source), copies));
+            Expression.Assign(from, Expression.Convert(source, type)),
+            Expression.Assign(to, Expression.Convert(target, type)),
+        };
+        foreach (var field in MembersOf(type))
+        {
+            Expression value = Expression.Field(from, field);
+            if (!field.FieldType.IsValueType)
+            {
+                value = Expression.Convert(Expression.Call(s_copyValue, Expression.Convert(value, typeof(object)), copies), field.FieldType);
+            }
+
+            body.Add(Expression.Assign(Expression.Field(to, field), value));
         }
+
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block([from, to], body), source, target, copies).Compile();
     }
 
     private static object? CopyValue(object? value, Dictionary<object, object> copies)
@@ -141,8 +185,12 @@ internal static class SceneObjectCopier
         {
             case null or string or ValueType:
                 return value;
-            case SceneObject or SceneNode or Component:
-                return copies.TryGetValue(value, out var inSubtree) ? inSubtree : value;
+            case SceneObject obj:
+                return obj.CopyInProgress ?? value;
+            case SceneNode node:
+                return node.Object.CopyInProgress?.Node ?? value;
+            case Component component:
+                return component.CopyInProgress ?? value;
         }
 
         if (copies.TryGetValue(value, out var copied))
@@ -197,10 +245,10 @@ internal static class SceneObjectCopier
 
     private static bool IsSystemType(Type type) => type.Namespace is { } name && (name == "System" || name.StartsWith("System.", StringComparison.Ordinal));
 
-    private static FieldInfo[] MembersOf(Type type) => s_members.GetOrAdd(type, static t =>
+    private static List<FieldInfo> MembersOf(Type type)
     {
         var fields = new List<FieldInfo>();
-        for (var level = t; level is not null && level != typeof(Component) && level != typeof(object); level = level.BaseType)
+        for (var level = type; level is not null && level != typeof(Component) && level != typeof(object); level = level.BaseType)
         {
             foreach (var field in level.GetFields(DeclaredFields))
             {
@@ -211,8 +259,8 @@ internal static class SceneObjectCopier
             }
         }
 
-        return [.. fields];
-    });
+        return fields;
+    }
 
     private static bool IsSettableAutoProperty(Type level, FieldInfo field)
     {

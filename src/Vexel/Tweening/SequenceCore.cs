@@ -39,6 +39,7 @@ internal sealed class SequenceCore : TweenCore
         }
 
         child.Parent = this;
+        Runner.NoteLeftList();
         _entries.Add(new Entry(at, child, null));
         _lastInsertAt = at;
         Duration = Math.Max(Duration, at + child.Span);
@@ -71,13 +72,9 @@ internal sealed class SequenceCore : TweenCore
         }
     }
 
-    public override bool TargetsAlive()
+    /// <summary>False once the target of a tween in the sequence is destroyed.</summary>
+    public bool EntryTargetsAlive()
     {
-        if (!base.TargetsAlive())
-        {
-            return false;
-        }
-
         foreach (var entry in _entries)
         {
             if (entry.Tween is { } tween && !tween.TargetsAlive())

@@ -5,6 +5,8 @@ namespace Vexel.Tweening;
 /// timeline from 0 to <see cref="Span"/> (all loops); a negative time means it has not started. Moving along
 /// the timeline renders the values and passes the callbacks in between, loop by loop. When the tween ends,
 /// <see cref="Version"/> goes up, so handles made before cannot touch the tween the object is reused for.
+/// Each seek notes the round it lands in, so that the runner's step within that round, the common case, only
+/// renders.
 /// </summary>
 internal abstract class TweenCore
 {
@@ -12,6 +14,14 @@ internal abstract class TweenCore
     public const double BeforeStart = -1d;
 
     private double _time = BeforeStart;
+
+    // The round the time is in: from _roundStart up to, not including, _roundEnd, played forward or back.
+    // _roundEnd is -infinity when no round is noted, which sends the next step down the full seek.
+    private double _roundStart;
+    private double _roundEnd = double.NegativeInfinity;
+    private bool _roundForward;
+    private Component? _targetComponent;
+    private SceneObject? _targetObject;
 
     public TweenRunner Runner { get; private set; } = null!;
 
@@ -37,7 +47,15 @@ internal abstract class TweenCore
     public bool RealTime { get; set; }
 
     /// <summary>A <see cref="Component"/> or <see cref="SceneObject"/> whose destruction ends the tween quietly.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => (object?)_targetComponent ?? _targetObject;
+        set
+        {
+            _targetComponent = value as Component;
+            _targetObject = value as SceneObject;
+        }
+    }
 
     public Action? Completed { get; set; }
 
@@ -52,8 +70,6 @@ internal abstract class TweenCore
     /// <summary>The length of all loops; a tween of no duration plays once, whatever its loops.</summary>
     public double Span => Duration <= 0 ? 0 : Loops < 0 ? double.PositiveInfinity : Duration * Loops;
 
-    public bool IsComplete => _time >= Span;
-
     /// <summary>Readies a pooled or new object for a new tween of <paramref name="runner"/>.</summary>
     public void Begin(TweenRunner runner, Ease ease)
     {
@@ -64,9 +80,23 @@ internal abstract class TweenCore
         CreatedFrame = runner.Engine.Clock.FrameCount;
     }
 
-    /// <summary>Moves a tween the runner plays by <paramref name="delta"/> seconds.</summary>
-    public void Advance(double delta)
+    /// <summary>Moves a tween the runner plays by <paramref name="delta"/> seconds; true once it has played to its end.</summary>
+    public bool Advance(double delta)
     {
+        // Within the round it is in, a step crosses no loop boundary and cannot complete: it only renders.
+        var to = _time + delta;
+        if (to < _roundEnd)
+        {
+            if (to != _time)
+            {
+                _time = to;
+                var position = to - _roundStart;
+                Render(_roundForward ? position : Duration - position, fire: true);
+            }
+
+            return false;
+        }
+
         SeekTo(Math.Max(_time, 0) + delta, fire: true);
 
         // Endless loops fold their time back by whole rounds so it keeps its precision.
@@ -76,8 +106,11 @@ internal abstract class TweenCore
             if (_time >= round)
             {
                 _time -= Math.Floor(_time / round) * round;
+                _roundEnd = double.NegativeInfinity;
             }
         }
+
+        return _time >= Span;
     }
 
     /// <summary>Goes to the end of the last loop, passing every callback on the way. An endless tween ends with the round it plays, at its end values.</summary>
@@ -108,6 +141,7 @@ internal abstract class TweenCore
         }
 
         _time = to;
+        _roundEnd = double.NegativeInfinity;
         if (Duration <= 0)
         {
             Render(to < 0 ? BeforeStart : 0, fire);
@@ -129,7 +163,16 @@ internal abstract class TweenCore
                 Jump(Inner(toLoop, forward ? (LoopType == LoopType.Restart ? BeforeStart : 0) : Duration));
             }
 
-            Render(Inner(toLoop, to < 0 ? BeforeStart : to - (toLoop * Duration)), fire);
+            var roundStart = toLoop * Duration;
+            Render(Inner(toLoop, to < 0 ? BeforeStart : to - roundStart), fire);
+
+            // A callback on the way may have moved the tween already; the round is noted only where it stands.
+            if (to >= 0 && _time == to && !IsEnded)
+            {
+                _roundStart = roundStart;
+                _roundEnd = roundStart + Duration;
+                _roundForward = IsForwardLoop(toLoop);
+            }
         }
 
         if (fire && !IsEnded && to >= span && from < span && Completed is { } completed)
@@ -148,20 +191,20 @@ internal abstract class TweenCore
 
         IsEnded = true;
         Version++;
+        Runner.NoteLeftList();
     }
 
     /// <summary>False once a target of this tween, or of one it contains, is destroyed.</summary>
-    public virtual bool TargetsAlive() => Target switch
-    {
-        Component component => !component.IsDestroyed,
-        SceneObject obj => !obj.IsDestroyed,
-        _ => true,
-    };
+    public bool TargetsAlive() =>
+        _targetComponent is not { IsDestroyed: true }
+        && _targetObject is not { IsDestroyed: true }
+        && (this is not SequenceCore sequence || sequence.EntryTargetsAlive());
 
     /// <summary>Drops every reference before the object goes back to the pool.</summary>
     public virtual void Reset()
     {
         _time = BeforeStart;
+        _roundEnd = double.NegativeInfinity;
         Id = null;
         Duration = 0;
         Loops = 1;
@@ -186,6 +229,7 @@ internal abstract class TweenCore
     private double Inner(long loop, double position) =>
         position < 0 || IsForwardLoop(loop) ? position : Duration - position;
 
+    /// <summary>The round that <paramref name="time"/> is in: round k holds k × <see cref="Duration"/> up to, not including, (k + 1) × <see cref="Duration"/>.</summary>
     private long LoopOf(double time)
     {
         if (time < 0)
@@ -193,7 +237,17 @@ internal abstract class TweenCore
             return 0;
         }
 
+        // The division can round across a boundary; the products decide, as the runner's step within a round does.
         var loop = (long)Math.Floor(time / Duration);
+        if (time < loop * Duration)
+        {
+            loop--;
+        }
+        else if (time >= (loop + 1) * Duration)
+        {
+            loop++;
+        }
+
         return Loops > 0 ? Math.Min(loop, Loops - 1) : loop;
     }
 }

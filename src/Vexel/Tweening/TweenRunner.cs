@@ -14,6 +14,7 @@ public sealed class TweenRunner : EngineSystem
     private readonly Dictionary<Type, Stack<TweenCore>> _pools = [];
     private int _walking;
     private bool _dropEnded;
+    private bool _compactDue;
 
     public TweenRunner()
         : base(FrameStage.Tweens)
@@ -93,22 +94,14 @@ public sealed class TweenRunner : EngineSystem
         }
     }
 
-    internal Tween To<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
+    /// <summary>A tween of the value that <typeparamref name="TAccess"/> reaches through <paramref name="owner"/> (and <paramref name="getter"/>, where it takes one); it ends when <paramref name="target"/> is destroyed.</summary>
+    internal Tween To<T, TLerp, TAccess>(object owner, object? getter, T endValue, float duration, object? target)
         where T : struct
+        where TLerp : struct, ILerp<T>
+        where TAccess : struct, ITweenAccess<T>
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var core = Rent<ValueTweenCore<T>>(Ease.OutQuad);
-        core.Set(getter, setter, endValue, CheckDuration(duration), lerp);
-        return new Tween(core);
-    }
-
-    /// <summary>A tween of a value of <paramref name="owner"/> through static accessors; it ends when <paramref name="target"/> is destroyed.</summary>
-    internal Tween To<T>(object owner, Func<object, T> getter, Action<object, T> setter, T endValue, float duration, Func<T, T, float, T> lerp, object target)
-        where T : struct
-    {
-        var core = Rent<ValueTweenCore<T>>(Ease.OutQuad);
-        core.Set(owner, getter, setter, endValue, CheckDuration(duration), lerp);
+        var core = Rent<ValueTweenCore<T, TLerp, TAccess>>(Ease.OutQuad);
+        core.Set(owner, getter, endValue, CheckDuration(duration));
         core.Target = target;
         return new Tween(core);
     }
@@ -125,6 +118,9 @@ public sealed class TweenRunner : EngineSystem
 
         Finish(core, complete);
     }
+
+    /// <summary>A tween in the list has ended or gone into a sequence: the next compaction drops it.</summary>
+    internal void NoteLeftList() => _compactDue = true;
 
     /// <summary>Runs a tween's callback; an exception is logged and the tween goes on.</summary>
     internal void Invoke(Action callback, TweenCore core)
@@ -162,41 +158,24 @@ public sealed class TweenRunner : EngineSystem
     protected internal override void Run(FrameStage stage)
     {
         var clock = Engine.Clock;
-        var frame = clock.FrameCount;
         _walking++;
         try
         {
             // Tweens made by callbacks during the walk join the list behind it and wait for the next frame.
             var count = _playing.Count;
-            for (var i = 0; i < count; i++)
+            var next = 0;
+            while (next < count)
             {
-                var core = _playing[i];
-                if (!IsPlayed(core))
+                next = PlayFrom(next, count, clock.FrameCount, clock.DeltaTime, clock.UnscaledDeltaTime, out var fault);
+                if (fault is null)
                 {
-                    continue;
+                    break;
                 }
 
-                if (!core.TargetsAlive())
-                {
-                    core.End();
-                    continue;
-                }
-
-                var delta = core.CreatedFrame == frame ? 0f : core.RealTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
-                try
-                {
-                    core.Advance(delta);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, Describe(core));
-                    core.End();
-                }
-
-                if (core.IsComplete)
-                {
-                    core.End();
-                }
+                var core = _playing[next];
+                Log.Exception(fault, Describe(core));
+                core.End();
+                next++;
             }
         }
         finally
@@ -211,6 +190,47 @@ public sealed class TweenRunner : EngineSystem
     }
 
     protected internal override void OnEngineDisposed() => Clear();
+
+    /// <summary>
+    /// Plays the tweens from <paramref name="start"/> up to <paramref name="count"/>, or up to the first whose
+    /// setter throws: answers its index and what it threw. The loop sits inside the handler, not around each
+    /// tween, so that it keeps everything in registers.
+    /// </summary>
+    private int PlayFrom(int start, int count, long frame, float delta, float unscaledDelta, out Exception? fault)
+    {
+        var current = start;
+        try
+        {
+            for (var i = start; i < count; i++)
+            {
+                current = i;
+                var core = _playing[i];
+                if (!IsPlayed(core))
+                {
+                    continue;
+                }
+
+                if (!core.TargetsAlive())
+                {
+                    core.End();
+                    continue;
+                }
+
+                if (core.Advance(core.CreatedFrame == frame ? 0f : core.RealTime ? unscaledDelta : delta))
+                {
+                    core.End();
+                }
+            }
+
+            fault = null;
+            return count;
+        }
+        catch (Exception e)
+        {
+            fault = e;
+            return current;
+        }
+    }
 
     private static bool IsPlayed(TweenCore core) => !core.IsEnded && core.Parent is null;
 
@@ -276,6 +296,12 @@ public sealed class TweenRunner : EngineSystem
     /// <summary>Drops ended tweens and tweens taken into sequences from the list and pools the ended ones; after a clear, empties the pools.</summary>
     private void Compact()
     {
+        if (!_compactDue && !_dropEnded)
+        {
+            return;
+        }
+
+        _compactDue = false;
         var kept = 0;
         for (var i = 0; i < _playing.Count; i++)
         {

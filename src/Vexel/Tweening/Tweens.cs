@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vexel.UI;
 
 namespace Vexel.Tweening;
@@ -10,33 +11,24 @@ namespace Vexel.Tweening;
 /// </summary>
 public static class Tweens
 {
-    private static readonly Func<float, float, float, float> s_lerpFloat = static (a, b, t) => (a * (1f - t)) + (b * t);
-    private static readonly Func<Vector2, Vector2, float, Vector2> s_lerpVector2 = Vector2.Lerp;
-    private static readonly Func<Vector3, Vector3, float, Vector3> s_lerpVector3 = Vector3.Lerp;
-    private static readonly Func<Color, Color, float, Color> s_lerpColor = static (a, b, t) => new Color(
-        (a.R * (1f - t)) + (b.R * t),
-        (a.G * (1f - t)) + (b.G * t),
-        (a.B * (1f - t)) + (b.B * t),
-        (a.A * (1f - t)) + (b.A * t));
-
     /// <summary>Tweens and sequences playing on the running engine (not counting the tweens inside sequences).</summary>
     public static int Count => CurrentRunner?.Count ?? 0;
 
     /// <summary>Tweens the value that <paramref name="getter"/> reads to <paramref name="endValue"/> over <paramref name="duration"/> seconds.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Runner.To(getter, setter, endValue, duration, s_lerpFloat);
+        To<float, FloatLerp>(getter, setter, endValue, duration);
 
     /// <inheritdoc cref="To(Func{float}, Action{float}, float, float)"/>
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Runner.To(getter, setter, endValue, duration, s_lerpVector2);
+        To<Vector2, Vector2Lerp>(getter, setter, endValue, duration);
 
     /// <inheritdoc cref="To(Func{float}, Action{float}, float, float)"/>
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Runner.To(getter, setter, endValue, duration, s_lerpVector3);
+        To<Vector3, Vector3Lerp>(getter, setter, endValue, duration);
 
     /// <summary>Tweens a colour channel by channel.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Runner.To(getter, setter, endValue, duration, s_lerpColor);
+        To<Color, ColorLerp>(getter, setter, endValue, duration);
 
     /// <summary>An empty sequence to fill with <see cref="Sequence.Append"/>, <see cref="Sequence.Join"/> and the like.</summary>
     public static Sequence Sequence() => Runner.NewSequence();
@@ -57,35 +49,35 @@ public static class Tweens
     public static Tween TweenAlpha(this CanvasGroup group, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(group);
-        return RunnerOf(group.Engine).To(group, static g => ((CanvasGroup)g).Alpha, static (g, v) => ((CanvasGroup)g).Alpha = v, endValue, duration, s_lerpFloat, group);
+        return RunnerOf(group.Engine).To<float, FloatLerp, AlphaAccess>(group, null, endValue, duration, group);
     }
 
     /// <summary>Moves the node's anchored position (canvas units, y up) to <paramref name="endValue"/>.</summary>
     public static Tween TweenAnchoredPosition(this RectNode node, Vector2 endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return RunnerOf(node.Object.Engine).To(node, static n => ((RectNode)n).AnchoredPosition, static (n, v) => ((RectNode)n).AnchoredPosition = v, endValue, duration, s_lerpVector2, node.Object);
+        return RunnerOf(node.Object.Engine).To<Vector2, Vector2Lerp, AnchoredPositionAccess>(node, null, endValue, duration, node.Object);
     }
 
     /// <summary>Moves the horizontal anchored position only; the vertical one stays free for others to change.</summary>
     public static Tween TweenAnchoredPositionX(this RectNode node, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return RunnerOf(node.Object.Engine).To(node, static n => ((RectNode)n).AnchoredPosition.X, static (n, v) => SetAnchoredX((RectNode)n, v), endValue, duration, s_lerpFloat, node.Object);
+        return RunnerOf(node.Object.Engine).To<float, FloatLerp, AnchoredXAccess>(node, null, endValue, duration, node.Object);
     }
 
     /// <summary>Moves the vertical anchored position only; the horizontal one stays free for others to change.</summary>
     public static Tween TweenAnchoredPositionY(this RectNode node, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return RunnerOf(node.Object.Engine).To(node, static n => ((RectNode)n).AnchoredPosition.Y, static (n, v) => SetAnchoredY((RectNode)n, v), endValue, duration, s_lerpFloat, node.Object);
+        return RunnerOf(node.Object.Engine).To<float, FloatLerp, AnchoredYAccess>(node, null, endValue, duration, node.Object);
     }
 
     /// <summary>Resizes the node: its size delta (canvas units; the width and height when its anchors meet) goes to <paramref name="endValue"/>.</summary>
     public static Tween TweenSizeDelta(this RectNode node, Vector2 endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return RunnerOf(node.Object.Engine).To(node, static n => ((RectNode)n).SizeDelta, static (n, v) => ((RectNode)n).SizeDelta = v, endValue, duration, s_lerpVector2, node.Object);
+        return RunnerOf(node.Object.Engine).To<Vector2, Vector2Lerp, SizeDeltaAccess>(node, null, endValue, duration, node.Object);
     }
 
     private static TweenRunner? CurrentRunner => Engine.Current?.GetSystem<TweenRunner>();
@@ -96,7 +88,89 @@ public static class Tweens
     private static TweenRunner RunnerOf(Engine engine) =>
         engine.GetSystem<TweenRunner>() ?? throw new InvalidOperationException("The engine has no tween runner.");
 
-    private static void SetAnchoredX(RectNode node, float x) => node.AnchoredPosition = node.AnchoredPosition with { X = x };
+    private static Tween To<T, TLerp>(Func<T> getter, Action<T> setter, T endValue, float duration)
+        where T : struct
+        where TLerp : struct, ILerp<T>
+    {
+        var runner = Runner;
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return runner.To<T, TLerp, DelegateAccess<T>>(setter, getter, endValue, duration, target: null);
+    }
 
-    private static void SetAnchoredY(RectNode node, float y) => node.AnchoredPosition = node.AnchoredPosition with { Y = y };
+    /// <summary>A getter/setter pair: the setter is the owner.</summary>
+    private readonly struct DelegateAccess<T> : ITweenAccess<T>
+    {
+        public static T Get(object owner, object? getter) => Unsafe.As<Func<T>>(getter!)();
+
+        public static void Set(object owner, T value) => Unsafe.As<Action<T>>(owner)(value);
+    }
+
+    private readonly struct AlphaAccess : ITweenAccess<float>
+    {
+        public static float Get(object owner, object? getter) => Unsafe.As<CanvasGroup>(owner).Alpha;
+
+        public static void Set(object owner, float value) => Unsafe.As<CanvasGroup>(owner).Alpha = value;
+    }
+
+    private readonly struct AnchoredPositionAccess : ITweenAccess<Vector2>
+    {
+        public static Vector2 Get(object owner, object? getter) => Unsafe.As<RectNode>(owner).AnchoredPosition;
+
+        public static void Set(object owner, Vector2 value) => Unsafe.As<RectNode>(owner).AnchoredPosition = value;
+    }
+
+    private readonly struct AnchoredXAccess : ITweenAccess<float>
+    {
+        public static float Get(object owner, object? getter) => Unsafe.As<RectNode>(owner).AnchoredPosition.X;
+
+        public static void Set(object owner, float value)
+        {
+            var node = Unsafe.As<RectNode>(owner);
+            node.AnchoredPosition = node.AnchoredPosition with { X = value };
+        }
+    }
+
+    private readonly struct SizeDeltaAccess : ITweenAccess<Vector2>
+    {
+        public static Vector2 Get(object owner, object? getter) => Unsafe.As<RectNode>(owner).SizeDelta;
+
+        public static void Set(object owner, Vector2 value) => Unsafe.As<RectNode>(owner).SizeDelta = value;
+    }
+
+    private readonly struct AnchoredYAccess : ITweenAccess<float>
+    {
+        public static float Get(object owner, object? getter) => Unsafe.As<RectNode>(owner).AnchoredPosition.Y;
+
+        public static void Set(object owner, float value)
+        {
+            var node = Unsafe.As<RectNode>(owner);
+            node.AnchoredPosition = node.AnchoredPosition with { Y = value };
+        }
+    }
+
+    private readonly struct FloatLerp : ILerp<float>
+    {
+        public static float Lerp(float from, float to, float share) => (from * (1f - share)) + (to * share);
+    }
+
+    private readonly struct Vector2Lerp : ILerp<Vector2>
+    {
+        public static Vector2 Lerp(Vector2 from, Vector2 to, float share) => Vector2.Lerp(from, to, share);
+    }
+
+    private readonly struct Vector3Lerp : ILerp<Vector3>
+    {
+        public static Vector3 Lerp(Vector3 from, Vector3 to, float share) => Vector3.Lerp(from, to, share);
+    }
+
+    /// <summary>Channel by channel.</summary>
+    private readonly struct ColorLerp : ILerp<Color>
+    {
+        public static Color Lerp(Color from, Color to, float share) => new(
+            (from.R * (1f - share)) + (to.R * share),
+            (from.G * (1f - share)) + (to.G * share),
+            (from.B * (1f - share)) + (to.B * share),
+            (from.A * (1f - share)) + (to.A * share));
+    }
 }

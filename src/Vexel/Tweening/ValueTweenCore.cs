@@ -2,46 +2,34 @@ namespace Vexel.Tweening;
 
 /// <summary>
 /// A tween of one value from where it stands when the tween starts to an end value. It reads and writes the
-/// value either through a getter/setter pair or through static accessors on an owner, which costs no
+/// value through <typeparamref name="TAccess"/> on an owner (an object whose property it drives, or the
+/// setter of a getter/setter pair) and blends it with <typeparamref name="TLerp"/>: direct calls, and no
 /// allocation per tween.
 /// </summary>
-internal sealed class ValueTweenCore<T> : TweenCore
+internal sealed class ValueTweenCore<T, TLerp, TAccess> : TweenCore
     where T : struct
+    where TLerp : struct, ILerp<T>
+    where TAccess : struct, ITweenAccess<T>
 {
-    private Func<T>? _getter;
-    private Action<T>? _setter;
-    private object? _owner;
-    private Func<object, T>? _ownerGetter;
-    private Action<object, T>? _ownerSetter;
-    private Func<T, T, float, T> _lerp = null!;
+    private object _owner = null!;
+    private object? _getter;
     private T _from;
     private T _to;
     private bool _hasFrom;
 
-    public void Set(Func<T> getter, Action<T> setter, T to, double duration, Func<T, T, float, T> lerp)
-    {
-        _getter = getter;
-        _setter = setter;
-        Set(to, duration, lerp);
-    }
-
-    public void Set(object owner, Func<object, T> getter, Action<object, T> setter, T to, double duration, Func<T, T, float, T> lerp)
+    public void Set(object owner, object? getter, T to, double duration)
     {
         _owner = owner;
-        _ownerGetter = getter;
-        _ownerSetter = setter;
-        Set(to, duration, lerp);
+        _getter = getter;
+        _to = to;
+        Duration = duration;
     }
 
     public override void Reset()
     {
         base.Reset();
+        _owner = null!;
         _getter = null;
-        _setter = null;
-        _owner = null;
-        _ownerGetter = null;
-        _ownerSetter = null;
-        _lerp = null!;
         _from = default;
         _to = default;
         _hasFrom = false;
@@ -51,26 +39,11 @@ internal sealed class ValueTweenCore<T> : TweenCore
     {
         if (!_hasFrom)
         {
-            _from = _getter is not null ? _getter() : _ownerGetter!(_owner!);
+            _from = TAccess.Get(_owner, _getter);
             _hasFrom = true;
         }
 
         var share = Duration <= 0 ? (inner < 0 ? 0d : 1d) : EaseCurves.Evaluate(Ease, inner / Duration);
-        var value = _lerp(_from, _to, (float)share);
-        if (_setter is not null)
-        {
-            _setter(value);
-        }
-        else
-        {
-            _ownerSetter!(_owner!, value);
-        }
-    }
-
-    private void Set(T to, double duration, Func<T, T, float, T> lerp)
-    {
-        _to = to;
-        _lerp = lerp;
-        Duration = duration;
+        TAccess.Set(_owner, TLerp.Lerp(_from, _to, (float)share));
     }
 }

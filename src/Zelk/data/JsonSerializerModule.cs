@@ -22,9 +22,9 @@ public class JsonSerializerModule : IJsonService
 
     public string ToJson(object obj)
     {
-        if (obj is not null && StoredRecordJson.Handles(obj.GetType()))
+        if (obj is not null && StoredRecordJson.Handles(obj.GetType()) && StoredRecordJson.TryToJson(obj, out var json))
         {
-            return StoredRecordJson.ToJson(obj);
+            return json;
         }
 
         using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);

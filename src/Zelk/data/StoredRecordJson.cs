@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vexel;
 
 namespace Zelk;
 
@@ -26,7 +28,23 @@ internal static class StoredRecordJson
 
     public static bool Handles(Type type) => type == typeof(PlayerSecret) || type == typeof(ServiceData);
 
-    public static string ToJson(object record) => JsonSerializer.Serialize(record, s_options.GetTypeInfo(record.GetType()));
+    /// <summary>
+    /// False for a record with a lone UTF-16 surrogate in a text, which UTF-8 cannot carry: the caller writes that one
+    /// as Newtonsoft.Json does, surrogate and all, and the data service then repairs it with a warning.
+    /// </summary>
+    public static bool TryToJson(object record, [NotNullWhen(true)] out string? json)
+    {
+        try
+        {
+            json = JsonSerializer.Serialize(record, s_options.GetTypeInfo(record.GetType()));
+            return true;
+        }
+        catch (LoneSurrogateException)
+        {
+            json = null;
+            return false;
+        }
+    }
 
     /// <summary>Throws <see cref="JsonException"/> for text that is not such a record.</summary>
     public static T FromJson<T>(string json) => (T)JsonSerializer.Deserialize(json, s_options.GetTypeInfo(typeof(T)))!;
@@ -45,6 +63,11 @@ internal static class StoredRecordJson
             {
                 writer.WriteNullValue();
                 return;
+            }
+
+            if (!PrefsText.IsWellFormed(value))
+            {
+                throw new LoneSurrogateException();
             }
 
             var text = new StringBuilder(value.Length + 2).Append('"');
@@ -105,4 +128,6 @@ internal static class StoredRecordJson
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteNumberValue(Convert.ToInt32(value, CultureInfo.InvariantCulture));
     }
+
+    private sealed class LoneSurrogateException : Exception;
 }

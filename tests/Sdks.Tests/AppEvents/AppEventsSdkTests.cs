@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Sdks.AppEvents;
 
 namespace Sdks.Tests.AppEvents;
@@ -152,6 +153,22 @@ public sealed class AppEventsSdkTests : IDisposable
 
         Assert.True(AppEventsSdk.IsInitialized);
         Assert.False(called);
+    }
+
+    [Fact]
+    public void Each_line_holds_its_event_alone_with_values_written_as_the_serializer_writes_them()
+    {
+        AppEventsSdk.Configure(new AppEventsSettings { AppId = "app-1", DataFolder = _folder.Path });
+        InitAndWait();
+        const string text = "<a href=\"x\">& \u00fcn\u00ef \u2028</a>";
+
+        AppEventsSdk.LogAppEvent("a_long_event_name_first", 2.5f, new Dictionary<string, object> { ["text"] = text, ["big"] = long.MaxValue, ["no"] = false, ["list"] = new[] { 1, 2 } });
+        AppEventsSdk.LogAppEvent("b");
+
+        var lines = File.ReadAllLines(Path.Combine(_folder.Path, AppEventsSdk.EventsFileName));
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("{\"name\":\"a_long_event_name_first\",\"value\":2.5,\"parameters\":{\"text\":" + JsonSerializer.Serialize(text) + ",\"big\":9223372036854775807,\"no\":false,\"list\":[1,2]},\"time\":", lines[0]);
+        Assert.Matches("^\\{\"name\":\"b\",\"value\":null,\"parameters\":\\{\\},\"time\":\"[^\"]+\"\\}$", lines[1]);
     }
 
     [Fact]

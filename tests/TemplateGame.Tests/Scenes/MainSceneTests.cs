@@ -83,6 +83,26 @@ public sealed class MainSceneTests
     }
 
     [Fact]
+    public void Autoplay_plays_the_steps_after_repeat_again_and_again_and_the_steps_before_it_once()
+    {
+        using var scene = new HeadlessScene(beforeLoad: () =>
+        {
+            Assert.True(AutoplayStep.TryParseList("win,next,repeat,wait:1,lose,retry", out var steps, out _));
+            var autoplay = new SceneObject("Autoplay");
+            autoplay.MarkSurviveSceneLoads();
+            autoplay.AddComponent<Autoplay>().Steps = steps;
+        });
+
+        // Presses at frames 30 and 60, then each round 60 frames of wait and a lose, 30 frames and a retry.
+        scene.Step(335);
+
+        Assert.Equal((GameState.Playing, 2), (Pool.Get<Game>().gameState, Pool.Get<PlayerSecret>().level));
+        Assert.Equal(
+            ["Autoplay: win", "Autoplay: next", "Autoplay: lose", "Autoplay: retry", "Autoplay: lose", "Autoplay: retry", "Autoplay: lose", "Autoplay: retry"],
+            scene.LogSink.Messages.Where(m => m.StartsWith("Autoplay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Autoplay_presses_nothing_for_a_button_that_is_not_on_screen()
     {
         using var scene = new HeadlessScene(beforeLoad: Autoplays("next,win,win,retry"));

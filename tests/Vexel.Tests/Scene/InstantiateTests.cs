@@ -74,6 +74,30 @@ public sealed class InstantiateTests : IDisposable
         public Action? Callback;
     }
 
+    /// <summary>Data whose constructor fails while <see cref="Fails"/> is set, to break a copy half-way.</summary>
+    [Serializable]
+    public sealed class Fragile
+    {
+        public Fragile()
+        {
+            if (Fails)
+            {
+                throw new InvalidOperationException("no copy");
+            }
+        }
+
+        public static bool Fails { get; set; }
+    }
+
+    public sealed class FragileLinks : Component
+    {
+        public SceneObject? Target;
+
+        public Component? Buddy;
+
+        public Fragile? Data;
+    }
+
     /// <summary>Notes, at its creation call, what its copied field held by then.</summary>
     public sealed class SeesCount : Component
     {
@@ -188,6 +212,50 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(copyLinks.Stats, copyLinks.Stats.Next);
         Assert.Same(copyLinks.Stats, copyLinks.SameStats);
         Assert.Same(childSettings, links.Buddy);
+    }
+
+    [Fact]
+    public void Every_copy_points_at_its_own_subtree_and_nothing_else_even_after_a_copy_that_failed_half_way()
+    {
+        var template = new SceneObject("t");
+        var child = new SceneObject("child", template.Node);
+        var links = template.AddComponent<FragileLinks>();
+        links.Target = child;
+        links.Buddy = child.AddComponent<Settings>();
+        links.Data = new Fragile();
+
+        Fragile.Fails = true;
+        try
+        {
+            Assert.ThrowsAny<Exception>(() => SceneObject.Instantiate(template));
+        }
+        finally
+        {
+            Fragile.Fails = false;
+        }
+
+        // Outside its subtree, the template's parts are kept as they are.
+        var other = new SceneObject("other");
+        var otherLinks = other.AddComponent<FragileLinks>();
+        otherLinks.Target = child;
+        otherLinks.Buddy = links.Buddy;
+        var otherCopy = SceneObject.Instantiate(other).GetComponent<FragileLinks>()!;
+        Assert.Same(child, otherCopy.Target);
+        Assert.Same(links.Buddy, otherCopy.Buddy);
+
+        var first = SceneObject.Instantiate(template);
+        var second = SceneObject.Instantiate(first);
+
+        foreach (var copy in new[] { first, second })
+        {
+            var copyLinks = copy.GetComponent<FragileLinks>()!;
+            var copyChild = copy.Node.GetChild(0).Object;
+            Assert.Same(copyChild, copyLinks.Target);
+            Assert.Same(copyChild.GetComponent<Settings>(), copyLinks.Buddy);
+            Assert.NotSame(links.Data, copyLinks.Data);
+        }
+
+        Assert.Same(child, links.Target);
     }
 
     [Fact]

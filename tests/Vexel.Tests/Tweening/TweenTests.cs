@@ -141,6 +141,34 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(playing ? 0 : 1, completions);
     }
 
+    [Theory]
+    [InlineData(-1, LoopType.Yoyo)]
+    [InlineData(-1, LoopType.Restart)]
+    [InlineData(7, LoopType.Yoyo)]
+    [InlineData(7, LoopType.Restart)]
+    public void Frame_by_frame_a_looping_tween_shows_its_place_in_the_round_it_is_in(int loops, LoopType type)
+    {
+        // 60 frames a second over rounds of 0.53 s: frames fall inside rounds and across their ends, never on them.
+        const double duration = 0.53;
+        const float frame = 1f / 60f;
+        var completions = 0;
+        var tween = ValueTo(1f, (float)duration).SetLoops(loops, type).OnComplete(() => completions++);
+
+        var time = 0d;
+        for (var n = 0; n < 300; n++)
+        {
+            _t.Step(1, frame);
+            time += frame;
+            var round = Math.Floor(time / duration);
+            var share = (time - (round * duration)) / duration;
+            var expected = loops > 0 && round >= loops ? 1d : type == LoopType.Yoyo && round % 2 == 1 ? 1 - share : share;
+            Assert.True(Math.Abs(expected - _value) < 1e-4, $"frame {n}, {time:F4} s: {_value}, not {expected}");
+            Assert.Equal(loops < 0 || round < loops, tween.IsActive);
+        }
+
+        Assert.Equal(loops < 0 ? 0 : 1, completions);
+    }
+
     [Fact]
     public void One_frame_can_span_several_short_loops()
     {

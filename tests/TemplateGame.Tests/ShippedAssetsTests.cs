@@ -1,26 +1,23 @@
 using Vexel;
+using Zelk;
 
-namespace Zelk.Tests.data;
+namespace TemplateGame.Tests;
 
-/// <summary>The shipped configuration assets load from generated metadata to the values and the text that reflection gives.</summary>
-[Collection(nameof(FrameworkStatics))]
-public sealed class ConfigAssetJsonContextTests : IDisposable
+/// <summary>The game's configuration assets, as built next to it, load from generated metadata to the values and the text that reflection gives.</summary>
+public sealed class ShippedAssetsTests
 {
-    private static readonly string s_assets = Path.Combine(Checkout.Root, "assets");
-    private readonly string _root = Resources.Root;
-
-    public ConfigAssetJsonContextTests() => Resources.Root = s_assets;
+    private static readonly string s_assets = Resources.Root;
 
     /// <summary>Every file under assets/config, by the class it is read as.</summary>
     public static TheoryData<string, Type> ShippedAssets => new()
     {
         { "config/ABTestInterAds", typeof(ABTestConfig) },
+        { "config/DailyMissionWinLevels", typeof(DailyMissionConfig) },
         { "config/EmptyConfig", typeof(_EmptyConfig) },
         { "config/GameConfig", typeof(GameConfig) },
+        { "config/LevelTable", typeof(LevelTable) },
         { "config/ServicesConfig", typeof(ServicesConfig) },
     };
-
-    public void Dispose() => Resources.Root = _root;
 
     [Fact]
     public void The_table_names_every_shipped_asset()
@@ -48,13 +45,20 @@ public sealed class ConfigAssetJsonContextTests : IDisposable
         Assert.Equal(generated.Count, reflected.Count);
     }
 
-    /// <summary>A class left out of the context still loads, through reflection, and quietly costs the start-up its serializers.</summary>
+    /// <summary>A class left out of its assembly's context still loads, through reflection, and quietly costs the start-up its serializers.</summary>
     [Fact]
-    public void Every_configuration_asset_class_of_the_framework_has_generated_metadata()
+    public void Every_configuration_asset_class_of_the_framework_and_the_game_has_generated_metadata()
     {
-        var classes = typeof(GameConfig).Assembly.GetTypes().Where(type => type.IsSubclassOf(typeof(ConfigAsset)) && !type.IsAbstract).ToList();
+        foreach (var (assembly, context) in new (System.Reflection.Assembly, System.Text.Json.Serialization.JsonSerializerContext)[]
+        {
+            (typeof(GameConfig).Assembly, ConfigAssetJsonContext.Default),
+            (typeof(LevelTable).Assembly, GameAssetJsonContext.Default),
+        })
+        {
+            var classes = assembly.GetTypes().Where(type => type.IsSubclassOf(typeof(ConfigAsset)) && !type.IsAbstract).ToList();
 
-        Assert.NotEmpty(classes);
-        Assert.All(classes, type => Assert.NotNull(ConfigAssetJsonContext.Default.GetTypeInfo(type)));
+            Assert.NotEmpty(classes);
+            Assert.All(classes, type => Assert.NotNull(context.GetTypeInfo(type)));
+        }
     }
 }
