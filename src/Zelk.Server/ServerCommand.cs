@@ -78,8 +78,8 @@ public static class ServerCommand
         await using (server)
         {
             output.WriteLine($"Listening on {server.BaseAddress}" + (IPAddress.IsLoopback(options.Listen) ? string.Empty : $" (bound to {options.Listen}; the dashboard needs its token)"));
-            output.WriteLine($"Dashboard: {server.BaseAddress}dashboard");
             output.WriteLine($"Analytics store: {server.Store?.Description}");
+            output.WriteLine($"Dashboard: {server.BaseAddress}dashboard");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop);

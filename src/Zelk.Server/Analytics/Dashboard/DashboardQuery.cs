@@ -26,6 +26,12 @@ internal sealed record DashboardQuery(int From, int To, string? Variant)
     public static DashboardQuery? Parse(IQueryCollection query, int lastDay, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(query);
+        if (query["from"].Count > 1 || query["to"].Count > 1 || query["variant"].Count > 1)
+        {
+            problem = "'from', 'to' and 'variant' may each be given once";
+            return null;
+        }
+
         string? bad = null;
         int? Day(string name)
         {
@@ -50,12 +56,6 @@ internal sealed record DashboardQuery(int From, int To, string? Variant)
         problem = bad;
         if (problem is not null)
         {
-            return null;
-        }
-
-        if (query["from"].Count > 1 || query["to"].Count > 1 || query["variant"].Count > 1)
-        {
-            problem = "'from', 'to' and 'variant' may each be given once";
             return null;
         }
 
