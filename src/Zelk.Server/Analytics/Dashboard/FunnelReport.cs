@@ -4,13 +4,14 @@ namespace Zelk.Server.Analytics.Dashboard;
 /// <c>/api/funnel</c>: per level, over the installs whose install day is in the range, the installs that started it
 /// (a "play_level" with its "level"), those that won it (a "game_over" with "isWin" true) and their share; the median
 /// of the plays up to and with each install's first win, and of that win's "time" in seconds. An install stopped at
-/// the furthest level it started; a level where players stop is one where at least twice the usual share of its
-/// players stopped, among the levels with enough players to tell (<see cref="MinPlayers"/>) and a later level.
+/// the furthest level it started. A level where players stop is one, short of the furthest, where at least
+/// <see cref="MinStops"/> stopped, twice as many as its neighbours' share (two levels either side, the furthest left
+/// out) would have, and three standard errors more: players thin out level by level anyway, and this marks a step.
 /// </summary>
 internal static class FunnelReport
 {
-    /// <summary>Players a level needs for its stop share to count: this many, and a twentieth of the most any level has.</summary>
-    public const int MinPlayers = 10;
+    public const int MinStops = 10;
+    private const int Neighbours = 2;
 
     public static Answer Build(IReadOnlyCollection<InstallFacts> installs, DashboardQuery query)
     {
@@ -42,10 +43,21 @@ internal static class FunnelReport
             })
             .ToList();
 
-        var enough = Math.Max(MinPlayers, levels.Select(l => l.Players).DefaultIfEmpty(0).Max() / 20.0);
-        var judged = levels.Where(l => l.Players >= enough && l.Level < levels[^1].Level).ToList();
-        var usual = Statistics.Median(judged.Select(l => l.StopRate!.Value));
-        var marked = levels.Select(l => judged.Contains(l) && l.StopRate > 0 && l.StopRate >= 2 * usual ? l with { Stop = true } : l).ToList();
+        var last = levels.Count == 0 ? 0 : levels[^1].Level;
+        bool IsStop(LevelRow level)
+        {
+            if (level.Level == last || level.Stopped < MinStops)
+            {
+                return false;
+            }
+
+            var around = levels.Where(l => l.Level != level.Level && l.Level != last && Math.Abs(l.Level - level.Level) <= Neighbours).ToList();
+            var players = around.Sum(l => l.Players);
+            var expected = players == 0 ? 0 : level.Players * around.Sum(l => l.Stopped) / (double)players;
+            return level.Stopped >= 2 * expected && level.Stopped - expected >= 3 * Math.Sqrt(Math.Max(expected, 1));
+        }
+
+        var marked = levels.Select(l => IsStop(l) ? l with { Stop = true } : l).ToList();
         return new Answer(DashboardQuery.Format(query.From), DashboardQuery.Format(query.To), query.Variant, marked);
     }
 

@@ -79,7 +79,7 @@ public sealed class DashboardApiTests
         Assert.Equal([1.0, 2, double.NaN], Numbers(levels, "medianAttempts"));
         Assert.Equal([28.0, 45, double.NaN], Numbers(levels, "medianWinSeconds"));
         Assert.Equal([3.0, 2, 1], Numbers(levels, "stopped"));
-        // Too few players for any level to stand out.
+        // Too few stopped anywhere for a level to stand out.
         Assert.All(levels.EnumerateArray(), l => Assert.False(l.GetProperty("stop").GetBoolean()));
 
         // v1 a c e, v2 b d f. D1: a and e back, c not (2 of 3); b back, d and f not (1 of 3); no install reached D7.
@@ -169,8 +169,9 @@ public sealed class DashboardApiTests
         await using var stores = new AsyncStores();
         await using var server = await ZelkServer.StartAsync(LocalServer.Quiet with { Store = stores.Stores.NewLocation(Sqlite) });
         // 40 installs; the furthest level each started: 2 stop at 1, 2 at 2, 20 at 3, 2 at 4 and 14 reach 5.
-        // Started: 40, 38, 36, 16, 14. Stop shares 2/40, 2/38, 20/36, 2/16; level 5 is the last, so not judged.
-        // Their median (2/38 + 2/16) / 2 ≈ 0.089: level 3 (0.56) is over twice that, level 4 (0.125) is not.
+        // Started: 40, 38, 36, 16, 14; level 5 is the furthest, so neither judged nor a neighbour. Level 3's
+        // neighbours 1, 2 and 4 lost 6 of 94: 36 · 6/94 ≈ 2.3 expected, and 20 stopped. Levels 1, 2 and 4 have
+        // fewer than 10 stops.
         var furthest = Enumerable.Repeat(1, 2).Concat(Enumerable.Repeat(2, 2)).Concat(Enumerable.Repeat(3, 20)).Concat(Enumerable.Repeat(4, 2)).Concat(Enumerable.Repeat(5, 14)).ToList();
         for (var i = 0; i < furthest.Count; i++)
         {
