@@ -22,7 +22,7 @@ internal static class DashboardPage
         :root { color-scheme: light dark; --bg: #ffffff; --fg: #1d232b; --muted: #5b6673; --grid: #dde2e8; --accent: #2f6fd0; --overlay: #17a673; --warn: #d9480f; --panel: #f4f6f9; }
         @media (prefers-color-scheme: dark) { :root { --bg: #14181d; --fg: #e8edf2; --muted: #a3aebb; --grid: #2e3640; --accent: #6ea8ff; --overlay: #3ddc97; --warn: #ff8a50; --panel: #1d232b; } }
         body { margin: 0; font: 14px/1.45 system-ui, sans-serif; background: var(--bg); color: var(--fg); }
-        header { display: flex; flex-wrap: wrap; gap: 12px; align-items: center; padding: 12px 20px; background: var(--panel); position: sticky; top: 0; }
+        header { display: flex; flex-wrap: wrap; gap: 12px; align-items: center; padding: 12px 20px; background: var(--panel); }
         header h1 { font-size: 18px; margin: 0 16px 0 0; }
         form { display: flex; gap: 8px; align-items: center; flex-wrap: wrap; }
         input, button { font: inherit; padding: 4px 8px; color: var(--fg); background: var(--bg); border: 1px solid var(--grid); border-radius: 4px; }
@@ -31,7 +31,7 @@ internal static class DashboardPage
         .tiles { display: flex; flex-wrap: wrap; gap: 12px; } .tile { background: var(--panel); padding: 8px 14px; border-radius: 6px; min-width: 120px; }
         .tile b { display: block; font-size: 20px; } .tile span { color: var(--muted); }
         .charts { display: grid; grid-template-columns: repeat(auto-fit, minmax(420px, 1fr)); gap: 12px; }
-        figure.chart { margin: 8px 0; } figcaption { font-weight: 600; margin-bottom: 2px; } svg { width: 100%; height: auto; }
+        figure.chart { margin: 8px 0; max-width: 760px; } figcaption { font-weight: 600; margin-bottom: 2px; } svg { width: 100%; height: auto; }
         svg text { fill: var(--fg); font-size: 11px; } svg .label { fill: var(--muted); font-size: 12px; }
         svg .grid { stroke: var(--grid); } svg .axis { stroke: var(--muted); } svg .bar { fill: var(--accent); } svg .bar.marked { fill: var(--warn); }
         svg .overlay { fill: var(--overlay); } svg .line { fill: none; stroke: var(--accent); stroke-width: 2; } svg .dot { fill: var(--accent); }
