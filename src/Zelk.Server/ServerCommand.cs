@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Net;
 using Zelk.Server.Analytics.Simulate;
 using Zelk.Server.Analytics.Store;
+using Zelk.Server.Hosting;
 
 namespace Zelk.Server;
 
@@ -15,9 +17,14 @@ public static class ServerCommand
         Usage: dotnet run --project src/Zelk.Server -- [options]
                dotnet run --project src/Zelk.Server -- simulate [options]   (see simulate --help)
 
-        Serves on 127.0.0.1: GET /helper/get_time_utc, GET /json/, GET /spreadsheets/d/{id}/export, POST /collect.
+        Serves GET /helper/get_time_utc, GET /json/, GET /spreadsheets/d/{id}/export, POST /collect, and the
+        dashboard: GET /dashboard and GET /api/{overview,retention,funnel,ads,abtests}.
 
           --port N                port to bind (default 5080; 0 picks a free one)
+          --listen ADDRESS        address to listen on (default 127.0.0.1); off loopback the dashboard and its
+                                  API need the dashboard.token setting (ZELK_DASHBOARD_TOKEN or settings.json)
+          --assets DIR            the game's assets folder, whose config/ServicesConfig.json lists the A/B tests
+                                  and their weights (default: the copy next to the server)
           --store LOCATION        analytics store: sqlite:FILE (default sqlite:analytics.db in the current
                                   folder) or postgres:CONNECTION (an Npgsql connection string)
           --sheets FOLDER         answer exports from FOLDER/{id}_{gid}.csv, else FOLDER/{id}.csv
@@ -46,6 +53,7 @@ public static class ServerCommand
         }
 
         var problem = TryParse(args, output, out var options);
+        options = options with { DashboardToken = ServerSettings.Get(ServerSettings.DashboardToken, error) };
         if (problem != null)
         {
             error.WriteLine($"Zelk.Server: {problem} (see --help)");
@@ -70,8 +78,9 @@ public static class ServerCommand
 
         await using (server)
         {
-            output.WriteLine($"Listening on {server.BaseAddress}");
+            output.WriteLine($"Listening on {server.BaseAddress}" + (IPAddress.IsLoopback(options.Listen) ? string.Empty : $" (bound to {options.Listen}; the dashboard needs its token)"));
             output.WriteLine($"Analytics store: {server.Store?.Description}");
+            output.WriteLine($"Dashboard: {server.BaseAddress}dashboard");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop);
@@ -92,6 +101,8 @@ public static class ServerCommand
         var table = options.IpTablePath;
         string? country = null;
         var store = StoreLocation.Default;
+        var listen = IPAddress.Loopback;
+        var assets = options.AssetsFolder;
         var trust = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -102,7 +113,7 @@ public static class ServerCommand
                 continue;
             }
 
-            if (name is not ("--port" or "--sheets" or "--ip-table" or "--default-country" or "--store"))
+            if (name is not ("--port" or "--sheets" or "--ip-table" or "--default-country" or "--store" or "--listen" or "--assets"))
             {
                 return $"unknown option '{name}'";
             }
@@ -125,6 +136,21 @@ public static class ServerCommand
                 case "--sheets":
                     sheets = value;
                     break;
+                case "--listen":
+                    if (!IPAddress.TryParse(value, out listen!))
+                    {
+                        return $"--listen '{value}' is not an IP address";
+                    }
+
+                    break;
+                case "--assets":
+                    if (!Directory.Exists(value))
+                    {
+                        return $"--assets '{value}' is not a folder";
+                    }
+
+                    assets = value;
+                    break;
                 case "--ip-table":
                     table = value;
                     break;
@@ -145,6 +171,8 @@ public static class ServerCommand
         options = new ServerOptions
         {
             Port = port,
+            Listen = listen,
+            AssetsFolder = assets,
             SheetsFolder = sheets,
             IpTablePath = table,
             DefaultCountry = country,

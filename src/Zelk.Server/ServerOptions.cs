@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Zelk.Server;
 
 /// <summary>What <see cref="ZelkServer.StartAsync"/> serves; the command line fills the same fields.</summary>
@@ -5,8 +7,23 @@ public sealed record ServerOptions
 {
     public const int DefaultPort = 5080;
 
-    /// <summary>Port on 127.0.0.1; 0 picks a free one (read it back from <see cref="RunningServer.BaseAddress"/>).</summary>
+    /// <summary>Port to bind; 0 picks a free one (read it back from <see cref="RunningServer.BaseAddress"/>).</summary>
     public int Port { get; init; } = DefaultPort;
+
+    /// <summary>
+    /// The address to listen on. On a loopback address the dashboard and its API are open; on any other they need
+    /// <see cref="DashboardToken"/>, and the server does not start without one.
+    /// </summary>
+    public IPAddress Listen { get; init; } = IPAddress.Loopback;
+
+    /// <summary>The <c>dashboard.token</c> setting: the bearer token the dashboard asks for off loopback. Never logged.</summary>
+    public string? DashboardToken { get; init; }
+
+    /// <summary>
+    /// The game's assets folder, whose <c>config/ServicesConfig.json</c> lists the A/B tests with their weights; by
+    /// default the copy of the game's <c>assets/config</c> built next to the server.
+    /// </summary>
+    public string AssetsFolder { get; init; } = Analytics.Dashboard.AbTestConfigs.DefaultFolder;
 
     /// <summary>Folder of sheet exports (<c>{id}_{gid}.csv</c>, <c>{id}.csv</c>); by default the examples shipped next to the server.</summary>
     public string SheetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "sheets");

@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Hosting;
 using Zelk.Server.Analytics.Collect;
+using Zelk.Server.Analytics.Dashboard;
 using Zelk.Server.Analytics.Store;
 using Zelk.Server.Hosting;
 using Zelk.Server.Location;
@@ -11,8 +12,8 @@ using Zelk.Server.Time;
 namespace Zelk.Server;
 
 /// <summary>
-/// The studio's local endpoints: server time, IP location, sheet export, a placeholder privacy page and the analytics
-/// collector, on 127.0.0.1 only.
+/// The studio's endpoints: server time, IP location, sheet export, a placeholder privacy page, the analytics collector
+/// and the dashboard, on 127.0.0.1 unless told to listen elsewhere.
 /// </summary>
 public static class ZelkServer
 {
@@ -26,6 +27,23 @@ public static class ZelkServer
         }
 
         var lines = TextWriter.Synchronized(options.Log);
+
+        var loopback = IPAddress.IsLoopback(options.Listen);
+        if (!loopback && string.IsNullOrEmpty(options.DashboardToken))
+        {
+            throw new ServerStartException($"--listen {options.Listen} serves the dashboard beyond this machine: set the dashboard.token setting (ZELK_DASHBOARD_TOKEN or settings.json) first");
+        }
+
+        AbTestConfigs configs;
+        try
+        {
+            configs = Directory.Exists(options.AssetsFolder) || options.AssetsFolder != AbTestConfigs.DefaultFolder ? AbTestConfigs.Load(options.AssetsFolder) : AbTestConfigs.None;
+        }
+        catch (FormatException e)
+        {
+            throw new ServerStartException("A/B test configuration: " + e.Message);
+        }
+
         var time = new ServerTime(options.Time);
         var location = new LocationLookup(IpTable.Load(options.IpTablePath), options.DefaultCountry, options.TrustForwardedFor);
         var sheets = new SheetExport(options.SheetsFolder, lines, options.Time);
@@ -34,7 +52,7 @@ public static class ZelkServer
 
         // The empty builder reads no environment or appsettings, so nothing outside the options can move the binding.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(options.Listen, options.Port));
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
 
@@ -45,6 +63,8 @@ public static class ZelkServer
         app.MapGet("/spreadsheets/d/{id}/export", sheets.Answer);
         app.MapGet("/privacy", PrivacyPage.Answer);
         app.MapPost("/collect", (Func<HttpContext, Task<IResult>>)new CollectEndpoint(store, lines).Answer);
+        var data = store is null ? null : new DashboardData(store);
+        new DashboardEndpoints(data, configs, new DashboardAccess(loopback, options.DashboardToken), options.Time).Map(app);
 
         try
         {
@@ -61,7 +81,17 @@ public static class ZelkServer
             throw;
         }
 
-        return new RunningServer(app, new Uri(app.Urls.First().TrimEnd('/') + "/"), store);
+        // A server bound to every address is reached here through loopback.
+        var bound = new Uri(app.Urls.First());
+        var host = options.Listen.Equals(IPAddress.Any) ? "127.0.0.1" : options.Listen.Equals(IPAddress.IPv6Any) ? "[::1]" : bound.Host;
+        var server = new RunningServer(app, new UriBuilder(bound.Scheme, host, bound.Port).Uri, store);
+        if (data is not null)
+        {
+            // The first answer need not wait for the whole store to load.
+            _ = Task.Run(() => data.GetAsync(CancellationToken.None).ContinueWith(t => t.Exception, TaskScheduler.Default), CancellationToken.None);
+        }
+
+        return server;
     }
 
     private static async Task<IAnalyticsStore?> OpenStoreAsync(ServerOptions options, CancellationToken cancellationToken)

@@ -81,7 +81,7 @@ public sealed class AnalyticsStoreTests : IDisposable
         await using (var again = await StoreLocation.OpenAsync(location))
         {
             Assert.Equal([1L], await SeqsAsync(again, "i1"));
-            Assert.Equal([SqlAnalyticsStore.SchemaVersion], await again.QueryAsync("SELECT version FROM schema_version", new Dictionary<string, object?>(), r => r.GetInt32(0)));
+            Assert.Equal([SqlAnalyticsStore.SchemaVersion], await again.QueryAsync("SELECT max(version) FROM schema_version", new Dictionary<string, object?>(), r => r.GetInt32(0)));
             await again.AppendAsync(Batch("i1", Event(2, Day0)));
         }
 
@@ -89,6 +89,71 @@ public sealed class AnalyticsStoreTests : IDisposable
         await ExecuteAsync(location, "INSERT INTO schema_version (version) VALUES (99)");
 
         var refused = await Assert.ThrowsAsync<StoreUnavailableException>(() => StoreLocation.OpenAsync(location));
-        Assert.Contains("schema version 99 is newer than this server's 1", refused.Message, StringComparison.Ordinal);
+        Assert.Contains($"schema version 99 is newer than this server's {SqlAnalyticsStore.SchemaVersion}", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(TestStores))]
+    public async Task The_level_and_interstitial_roll_ups_come_out_the_same_in_any_order_and_after_a_migration(string kind)
+    {
+        var location = _stores.NewLocation(kind);
+        const long S = 1000;
+        // Level 1 is lost, won (34 s) and replayed and won again (20 s); level 2 is won at the first try; the session
+        // shows interstitials at 65 s, 115 s and 152 s, and a second session on the next day a rewarded advert.
+        CollectEvent[] all =
+        [
+            Event(1, Day0, level: 1),
+            Event(2, Day0 + (10 * S), "game_over", level: 1, isWin: false, seconds: 10),
+            Event(3, Day0 + (20 * S), level: 1),
+            Event(4, Day0 + (60 * S), "game_over", level: 1, isWin: true, seconds: 34),
+            Event(5, Day0 + (65 * S), "show_full_ad"),
+            Event(6, Day0 + (70 * S), level: 2),
+            Event(7, Day0 + (110 * S), "game_over", level: 2, isWin: true, seconds: 40),
+            Event(8, Day0 + (115 * S), "show_full_ad"),
+            Event(9, Day0 + (120 * S), level: 1),
+            Event(10, Day0 + (150 * S), "game_over", level: 1, isWin: true, seconds: 20),
+            Event(11, Day0 + (152 * S), "show_full_ad"),
+            Event(12, Day0 + (26 * Hour), "show_reward_ad", session: "s2"),
+        ];
+        var late = new long[] { 4, 8 };
+        async Task<string> RollUps(IAnalyticsStore store) => string.Join(" | ", [
+            .. await store.QueryAsync("SELECT level, plays, wins, win_plays, win_seconds FROM install_levels ORDER BY level", new Dictionary<string, object?>(), r => (r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4)).ToString()),
+            .. await store.QueryAsync("SELECT day, bucket, gaps FROM interstitial_gaps WHERE gaps <> 0 ORDER BY bucket", new Dictionary<string, object?>(), r => (r.GetInt32(0), r.GetInt32(1), r.GetInt64(2)).ToString()),
+            .. await store.QueryAsync("SELECT day, events, full_ads, reward_ads FROM install_days ORDER BY day", new Dictionary<string, object?>(), r => (r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)).ToString()),
+            .. await store.QueryAsync("SELECT session, day FROM sessions ORDER BY session", new Dictionary<string, object?>(), r => (r.GetString(0), r.GetInt32(1)).ToString())]);
+
+        // Level rows (level, plays, wins, plays to the first win, its seconds); gaps of 37 s and 50 s, buckets 7 and 10
+        // of five seconds; day rows (day, events, interstitials, rewarded); sessions and their first days.
+        const string expected = "(1, 3, 2, 2, 34) | (2, 1, 1, 1, 40) | (20000, 7, 1) | (20000, 10, 1) | (20000, 11, 3, 0) | (20001, 1, 0, 1) | (s1, 20000) | (s2, 20001)";
+        await using (var store = await StoreLocation.OpenAsync(location))
+        {
+            // The first win and the middle interstitial come last: until then level 1's first win is seq 10 after
+            // three plays, and the session has one gap of 87 s.
+            var first = Batch("i1", [.. all.Where(e => !late.Contains(e.Seq))]);
+            await store.AppendAsync(first);
+            var before = await store.QueryAsync("SELECT level, plays, wins, win_plays, win_seconds FROM install_levels WHERE level = 1", new Dictionary<string, object?>(), r => (r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4)));
+            Assert.Equal([(3L, 1L, 3L, 20)], before);
+            Assert.Equal([(17, 1L)], await store.QueryAsync("SELECT bucket, gaps FROM interstitial_gaps WHERE gaps <> 0", new Dictionary<string, object?>(), r => (r.GetInt32(0), r.GetInt64(1))));
+
+            await store.AppendAsync(Batch("i1", [.. all.Where(e => late.Contains(e.Seq))]));
+            await store.AppendAsync(first with { Batch = "resent" });
+            Assert.Equal(expected, await RollUps(store));
+        }
+
+        // The store as the first schema left it: the migration fills the new roll-ups from the events.
+        foreach (var statement in new[]
+        {
+            "DROP INDEX installs_rolled_at", "ALTER TABLE installs DROP COLUMN rolled_at", "ALTER TABLE install_days DROP COLUMN full_ads",
+            "ALTER TABLE install_days DROP COLUMN reward_ads", "ALTER TABLE sessions DROP COLUMN day", "DROP TABLE install_levels",
+            "DROP TABLE interstitial_gaps", "DELETE FROM schema_version WHERE version = 2",
+        })
+        {
+            await ExecuteAsync(location, statement);
+        }
+
+        await using (var migrated = await StoreLocation.OpenAsync(location))
+        {
+            Assert.Equal(expected, await RollUps(migrated));
+        }
     }
 }

@@ -26,6 +26,9 @@ public sealed class ServerCommandTests
     [InlineData("--store takes sqlite:FILE or postgres:CONNECTION", "--store", "mysql:db")]
     [InlineData("--store sqlite: needs a file name", "--store", "sqlite:")]
     [InlineData("--store postgres: the connection string does not parse", "--store", "postgres:Password=hunter2;Nonsense")]
+    [InlineData("--listen 'everywhere' is not an IP address", "--listen", "everywhere")]
+    [InlineData("--assets '/nonexistent/zelk' is not a folder", "--assets", "/nonexistent/zelk")]
+    [InlineData("--listen 0.0.0.0 serves the dashboard beyond this machine: set the dashboard.token setting", "--port", "0", "--listen", "0.0.0.0")]
     public async Task BadOptionsExitWithTwoAndOneLine(string reason, params string[] args)
     {
         var output = new StringWriter();

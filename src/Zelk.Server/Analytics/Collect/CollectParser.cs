@@ -139,6 +139,9 @@ public static class CollectParser
         return CheckName(field, name);
     }
 
+    /// <summary>Whether <paramref name="name"/> passes as an id, event name or key: 1 to 64 letters, digits, '_', '.' and '-'.</summary>
+    public static bool IsName(string name) => CheckName("name", name) is null;
+
     private static string? CheckName(string what, string name)
     {
         if (name.Length is 0 or > CollectLimits.MaxNameChars)

@@ -16,15 +16,31 @@ namespace Zelk.Server.Analytics.Store;
 /// <item><c>install_variants</c>: per install and A/B test (the assignment event's name) the variant of its
 /// "version" parameter, as first assigned.</item>
 /// <item><c>drops</c>: per install and first seq of a batch the dropped count it reported, so a batch sent again counts once.</item>
+/// <item><c>install_levels</c>: per install and level its "play_level" events, its winning "game_over" events, the
+/// plays up to and with its first win (by seq) and that win's "time".</item>
+/// <item><c>interstitial_gaps</c>: per install, day and 5-second bucket the gaps between an interstitial
+/// ("show_full_ad") and the one before it in the same session, by seq; the day is the later one's.</item>
 /// </list>
-/// The roll-ups count only events new to the store, so a duplicate changes none of them.
+/// <c>installs.rolled_at</c> is when a batch last changed the install's roll-ups (UTC milliseconds), so a reader can
+/// load only what changed; <c>install_days</c> also counts the day's interstitials and rewarded adverts, and
+/// <c>sessions.day</c> is the day of the session's first event. The roll-ups count only events new to the store, so a
+/// duplicate changes none of them, and they come out the same whatever order the batches arrive in.
 /// </summary>
 public abstract class SqlAnalyticsStore : IAnalyticsStore
 {
     /// <summary>The schema version this server writes; a store at a newer one is refused at start.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
+
+    /// <summary>The width of an <c>interstitial_gaps</c> bucket, and the last bucket, which holds every longer gap.</summary>
+    public const int GapBucketSeconds = 5;
+
+    public const int LastGapBucket = 120;
 
     private const int MaxAttempts = 3;
+    private const string PlayLevel = "play_level";
+    private const string GameOver = "game_over";
+    private const string FullAd = "show_full_ad";
+    private const string RewardAd = "show_reward_ad";
 
     private static readonly string[][] s_migrations =
     [
@@ -53,6 +69,33 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
             """,
             "CREATE TABLE install_variants (install TEXT NOT NULL, test TEXT NOT NULL, variant TEXT NOT NULL, time BIGINT NOT NULL, PRIMARY KEY (install, test))",
             "CREATE TABLE drops (install TEXT NOT NULL, before_seq BIGINT NOT NULL, dropped BIGINT NOT NULL, PRIMARY KEY (install, before_seq))",
+        ],
+        [
+            "ALTER TABLE installs ADD COLUMN rolled_at BIGINT NOT NULL DEFAULT 0",
+            "CREATE INDEX installs_rolled_at ON installs (rolled_at)",
+            "ALTER TABLE install_days ADD COLUMN full_ads BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE install_days ADD COLUMN reward_ads BIGINT NOT NULL DEFAULT 0",
+            """
+            UPDATE install_days SET
+              full_ads = (SELECT count(*) FROM events e WHERE e.install = install_days.install AND e.day = install_days.day AND e.name = 'show_full_ad'),
+              reward_ads = (SELECT count(*) FROM events e WHERE e.install = install_days.install AND e.day = install_days.day AND e.name = 'show_reward_ad')
+            """,
+            "ALTER TABLE sessions ADD COLUMN day INTEGER NOT NULL DEFAULT 0",
+            "UPDATE sessions SET day = CAST(first_time / 86400000 AS INTEGER)",
+            """
+            CREATE TABLE install_levels (
+              install TEXT NOT NULL, level INTEGER NOT NULL, plays BIGINT NOT NULL, wins BIGINT NOT NULL,
+              win_plays BIGINT, win_seconds INTEGER, PRIMARY KEY (install, level))
+            """,
+            "INSERT INTO install_levels (install, level, plays, wins, win_plays, win_seconds) " + LevelsSelect("e.level IS NOT NULL", "level IS NOT NULL"),
+            "CREATE TABLE interstitial_gaps (install TEXT NOT NULL, day INTEGER NOT NULL, bucket INTEGER NOT NULL, gaps BIGINT NOT NULL, PRIMARY KEY (install, day, bucket))",
+            $"""
+            INSERT INTO interstitial_gaps (install, day, bucket, gaps)
+            SELECT install, day, CASE WHEN gap < 0 THEN 0 WHEN gap / {GapBucketSeconds * 1000} > {LastGapBucket} THEN {LastGapBucket} ELSE gap / {GapBucketSeconds * 1000} END AS bucket, count(*)
+            FROM (SELECT install, day, time - lag(time) OVER (PARTITION BY install, session ORDER BY seq) AS gap FROM events WHERE name = 'show_full_ad') g
+            WHERE gap IS NOT NULL
+            GROUP BY install, day, bucket
+            """,
         ],
     ];
 
@@ -223,16 +266,18 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
 
         var first = inserted.MinBy(e => e.TimeMs)!;
         await using (var install = Command(connection, transaction, """
-            INSERT INTO installs (install, first_time, first_day, last_time, events, dropped)
-            VALUES (@install, @first, @firstDay, @last, @events, @dropped)
+            INSERT INTO installs (install, first_time, first_day, last_time, events, dropped, rolled_at)
+            VALUES (@install, @first, @firstDay, @last, @events, @dropped, @rolledAt)
             ON CONFLICT (install) DO UPDATE SET
               first_day = CASE WHEN excluded.first_time < installs.first_time THEN excluded.first_day ELSE installs.first_day END,
               first_time = CASE WHEN excluded.first_time < installs.first_time THEN excluded.first_time ELSE installs.first_time END,
               last_time = CASE WHEN excluded.last_time > installs.last_time THEN excluded.last_time ELSE installs.last_time END,
               events = installs.events + excluded.events,
-              dropped = installs.dropped + excluded.dropped
+              dropped = installs.dropped + excluded.dropped,
+              rolled_at = CASE WHEN excluded.rolled_at > installs.rolled_at THEN excluded.rolled_at ELSE installs.rolled_at END
             """))
         {
+            Add(install, "@rolledAt", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             Add(install, "@install", batch.Install);
             Add(install, "@first", first.TimeMs);
             Add(install, "@firstDay", first.Day);
@@ -245,20 +290,26 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
         foreach (var day in inserted.GroupBy(e => e.Day).OrderBy(g => g.Key))
         {
             await using var upsert = Command(connection, transaction, """
-                INSERT INTO install_days (install, day, events) VALUES (@install, @day, @events)
-                ON CONFLICT (install, day) DO UPDATE SET events = install_days.events + excluded.events
+                INSERT INTO install_days (install, day, events, full_ads, reward_ads) VALUES (@install, @day, @events, @fullAds, @rewardAds)
+                ON CONFLICT (install, day) DO UPDATE SET
+                  events = install_days.events + excluded.events,
+                  full_ads = install_days.full_ads + excluded.full_ads,
+                  reward_ads = install_days.reward_ads + excluded.reward_ads
                 """);
             Add(upsert, "@install", batch.Install);
             Add(upsert, "@day", day.Key);
             Add(upsert, "@events", (long)day.Count());
+            Add(upsert, "@fullAds", (long)day.Count(e => e.Name == FullAd));
+            Add(upsert, "@rewardAds", (long)day.Count(e => e.Name == RewardAd));
             await upsert.ExecuteNonQueryAsync(cancellationToken);
         }
 
         foreach (var session in inserted.GroupBy(e => e.Session).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             await using var upsert = Command(connection, transaction, """
-                INSERT INTO sessions (install, session, first_time, last_time, events) VALUES (@install, @session, @first, @last, @events)
+                INSERT INTO sessions (install, session, first_time, last_time, events, day) VALUES (@install, @session, @first, @last, @events, @day)
                 ON CONFLICT (install, session) DO UPDATE SET
+                  day = CASE WHEN excluded.first_time < sessions.first_time THEN excluded.day ELSE sessions.day END,
                   first_time = CASE WHEN excluded.first_time < sessions.first_time THEN excluded.first_time ELSE sessions.first_time END,
                   last_time = CASE WHEN excluded.last_time > sessions.last_time THEN excluded.last_time ELSE sessions.last_time END,
                   events = sessions.events + excluded.events
@@ -266,6 +317,7 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
             Add(upsert, "@install", batch.Install);
             Add(upsert, "@session", session.Key);
             Add(upsert, "@first", session.Min(e => e.TimeMs));
+            Add(upsert, "@day", session.MinBy(e => e.TimeMs)!.Day);
             Add(upsert, "@last", session.Max(e => e.TimeMs));
             Add(upsert, "@events", (long)session.Count());
             await upsert.ExecuteNonQueryAsync(cancellationToken);
@@ -280,5 +332,105 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
             Add(insert, "@time", assignment.TimeMs);
             await insert.ExecuteNonQueryAsync(cancellationToken);
         }
+
+        await RollUpLevelsAsync(connection, transaction, batch.Install, inserted, cancellationToken);
+        await RollUpGapsAsync(connection, transaction, batch.Install, inserted, cancellationToken);
     }
+
+    /// <summary>
+    /// The levels' plays, wins and first win, counted again from the install's stored events of the levels the batch
+    /// touched, so a batch that arrives out of order moves the first win where it belongs.
+    /// </summary>
+    private static async Task RollUpLevelsAsync(DbConnection connection, DbTransaction transaction, string install, IReadOnlyList<CollectEvent> inserted, CancellationToken cancellationToken)
+    {
+        var levels = inserted.Where(e => e.Level is not null && e.Name is PlayLevel or GameOver).Select(e => e.Level!.Value).ToList();
+        if (levels.Count == 0)
+        {
+            return;
+        }
+
+        await using var upsert = Command(
+            connection,
+            transaction,
+            "INSERT INTO install_levels (install, level, plays, wins, win_plays, win_seconds) "
+            + LevelsSelect("e.install = @install AND e.level BETWEEN @low AND @high", "install = @install AND level BETWEEN @low AND @high")
+            + """
+
+              ON CONFLICT (install, level) DO UPDATE SET
+                plays = excluded.plays, wins = excluded.wins, win_plays = excluded.win_plays, win_seconds = excluded.win_seconds
+              """);
+        Add(upsert, "@install", install);
+        Add(upsert, "@low", levels.Min());
+        Add(upsert, "@high", levels.Max());
+        await upsert.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Per install and level: "play_level" events, winning "game_over" events, the plays up to and with the first win by
+    /// seq (null without a win) and the first win's "time"; <c>e</c> filters the events, the other filter the wins.
+    /// </summary>
+    private static string LevelsSelect(string eventFilter, string winFilter) => $"""
+        SELECT e.install, e.level,
+          sum(CASE WHEN e.name = '{PlayLevel}' THEN 1 ELSE 0 END),
+          sum(CASE WHEN e.name = '{GameOver}' AND e.is_win = 1 THEN 1 ELSE 0 END),
+          CASE WHEN max(w.seq) IS NULL THEN NULL ELSE sum(CASE WHEN e.name = '{PlayLevel}' AND e.seq <= w.seq THEN 1 ELSE 0 END) END,
+          max(CASE WHEN e.seq = w.seq THEN e.seconds END)
+        FROM events e
+        LEFT JOIN (SELECT install, level, min(seq) AS seq FROM events WHERE name || '' = '{GameOver}' AND is_win = 1 AND {winFilter} GROUP BY install, level) w
+          ON w.install = e.install AND w.level = e.level
+        WHERE e.name || '' IN ('{PlayLevel}', '{GameOver}') AND {eventFilter}
+        GROUP BY e.install, e.level
+        """;
+
+    /// <summary>
+    /// Adds what the new interstitials change to the gaps of their sessions: the gaps of the session's stored
+    /// interstitials with them, less the gaps it had without them.
+    /// </summary>
+    private static async Task RollUpGapsAsync(DbConnection connection, DbTransaction transaction, string install, IReadOnlyList<CollectEvent> inserted, CancellationToken cancellationToken)
+    {
+        foreach (var session in inserted.Where(e => e.Name == FullAd).GroupBy(e => e.Session).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var added = session.Select(e => e.Seq).ToHashSet();
+            var shown = new List<(long Seq, long Time, int Day)>();
+            await using (var read = Command(connection, transaction, $"SELECT seq, time, day FROM events WHERE install = @install AND session = @session AND name || '' = '{FullAd}' ORDER BY seq"))
+            {
+                Add(read, "@install", install);
+                Add(read, "@session", session.Key);
+                await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    shown.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2)));
+                }
+            }
+
+            var change = new Dictionary<(int Day, int Bucket), long>();
+            void Count(IEnumerable<(long Seq, long Time, int Day)> ads, long sign)
+            {
+                var list = ads.ToList();
+                for (var i = 1; i < list.Count; i++)
+                {
+                    var key = (list[i].Day, GapBucket(list[i].Time - list[i - 1].Time));
+                    change[key] = change.GetValueOrDefault(key) + sign;
+                }
+            }
+
+            Count(shown, 1);
+            Count(shown.Where(a => !added.Contains(a.Seq)), -1);
+            foreach (var ((day, bucket), gaps) in change.Where(c => c.Value != 0).OrderBy(c => c.Key))
+            {
+                await using var upsert = Command(connection, transaction, """
+                    INSERT INTO interstitial_gaps (install, day, bucket, gaps) VALUES (@install, @day, @bucket, @gaps)
+                    ON CONFLICT (install, day, bucket) DO UPDATE SET gaps = interstitial_gaps.gaps + excluded.gaps
+                    """);
+                Add(upsert, "@install", install);
+                Add(upsert, "@day", day);
+                Add(upsert, "@bucket", bucket);
+                Add(upsert, "@gaps", gaps);
+                await upsert.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
+    }
+
+    /// <summary>The bucket of a gap in milliseconds; a gap back in time (a clock set back) counts as none.</summary>
+    public static int GapBucket(long gapMs) => (int)Math.Clamp(gapMs / (GapBucketSeconds * 1000L), 0, LastGapBucket);
 }

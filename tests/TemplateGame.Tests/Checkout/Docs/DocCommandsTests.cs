@@ -78,6 +78,28 @@ public sealed class DocCommandsTests(Window.DisplayFixture display, FreshClone c
                 "dotnet run -c Release --project bench/Zelk.Benchmarks -- --filter '*IngestBenchmark*' '*RawSqliteInsert*' '*CollectLatency*' '*FrameWithSender*' '*OutboxAppend*'",
                 "CollectLatencyBenchmark", "FrameWithSenderBenchmark", "IngestBenchmark", "OutboxAppendBenchmark", "RawSqliteInsertBenchmark") with { Appended = " --list flat" },
         ]),
+        new(Readme, "Dashboard",
+        [
+            Serves(Server),
+            Ends(
+                "dotnet run --project src/Zelk.Server -- simulate --players 1000 --days 30 --seed 1 --to http://127.0.0.1:5080",
+                "Simulated 1000 installs over 30 days from 2026-12-01: ", " 0 duplicates"),
+        ]),
+        new(Readme, "The API",
+        [
+            Ends("curl 'http://127.0.0.1:5080/api/retention?from=2026-12-01&to=2026-12-30'", "\"overall\":", "\"cohorts\":") with { Needs = [Server] },
+            Ends("curl 'http://127.0.0.1:5080/api/abtests?from=2026-12-01&to=2026-12-30&variant=AB_InterAds_v2'", "\"variant\":\"AB_InterAds_v2\"", "\"tests\":") with { Needs = [Server] },
+        ]),
+        new(Readme, "Access",
+        [
+            Serves("ZELK_DASHBOARD_TOKEN=change-me dotnet run --project src/Zelk.Server -- --listen 0.0.0.0"),
+            Ends("curl -H 'Authorization: Bearer change-me' 'http://127.0.0.1:5080/api/overview'", "\"totals\":"),
+        ]),
+        new(Readme, "How it stays fast",
+        [
+            // Listing checks that the filter still names the benchmark; a measured run first builds 10 million events.
+            Ends("dotnet run -c Release --project bench/Zelk.Benchmarks -- --filter '*DashboardBenchmark*'", "DashboardBenchmark") with { Appended = " --list flat" },
+        ]),
         new(Readme, "Sheet import (editor)",
         [
             Ends("dotnet build src/TemplateGame", "Build succeeded"),

@@ -199,8 +199,8 @@ public sealed partial class DocShell : IDisposable
     [GeneratedRegex(@"(?<![0-9.])(5080|6000)(?![0-9])")]
     private static partial Regex Port();
 
-    /// <summary>The server itself, not one of its commands (simulate posts to a server and binds no port).</summary>
-    [GeneratedRegex(@"^dotnet run --project src/Zelk\.Server\b(?!.* -- simulate\b)")]
+    /// <summary>The server itself, after any settings in its environment, not one of its commands (simulate posts to a server and binds no port).</summary>
+    [GeneratedRegex(@"^(?:[A-Z_]+=\S*\s+)*dotnet run --project src/Zelk\.Server\b(?!.* -- simulate\b)")]
     private static partial Regex ServerCommand();
 
     [GeneratedRegex(@"^cd (\S+)$")]
