@@ -5,9 +5,11 @@ using Zelk.Server.Analytics.Collect;
 namespace Zelk.Server.Analytics.Store;
 
 /// <summary>
-/// The embedded store: one SQLite file in WAL mode, written through one connection at a time (SQLite has one writer
-/// per file) and read through connections of their own, which never wait for the writer. A commit reaches the disk
-/// before the collector answers, so an event the game deletes after the 2xx is never lost with the machine.
+/// The embedded store: one SQLite file in WAL mode, written by one connection (SQLite has one writer per file) and read
+/// through connections of their own, which never wait for the writer. Batches that arrive while a transaction commits
+/// go together into the next one (<see cref="SqliteGroupCommit"/>), a savepoint each, so many share one disk sync.
+/// <c>synchronous=FULL</c> syncs the journal at every commit, so an event the game deletes after the 2xx survives a
+/// power cut; <c>NORMAL</c> in WAL mode would sync only at checkpoints and could lose the last commits with the machine.
 /// </summary>
 public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
 {
@@ -15,11 +17,13 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
     private const int SqliteLocked = 6;
 
     private readonly string _path;
-    private readonly SemaphoreSlim _writer = new(1, 1);
-    private SqliteConnection? _connection;
     private SqliteCommand? _insert;
 
-    private SqliteAnalyticsStore(string path) => _path = path;
+    private SqliteAnalyticsStore(string path)
+    {
+        _path = path;
+        Writes = new SqliteGroupCommit(OpenWriter);
+    }
 
     public override string Description => "sqlite:" + _path;
 
@@ -40,44 +44,17 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         }
     }
 
+    /// <summary>The writer, which every write of the store goes through.</summary>
+    internal SqliteGroupCommit Writes { get; }
+
     public override async ValueTask DisposeAsync()
     {
-        await _writer.WaitAsync();
-        try
-        {
-            CloseWriter();
-        }
-        finally
-        {
-            _writer.Release();
-        }
+        await Writes.DisposeAsync();
+        _insert?.Dispose();
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await _writer.WaitAsync(cancellationToken);
-        try
-        {
-            var connection = Writer();
-            await using var transaction = connection.BeginTransaction();
-            try
-            {
-                var result = await work(connection, transaction);
-                transaction.Commit();
-                return result;
-            }
-            catch
-            {
-                // A failed commit may leave the connection unusable (a lost file, a full disk): the next write opens anew.
-                CloseWriter();
-                throw;
-            }
-        }
-        finally
-        {
-            _writer.Release();
-        }
-    }
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        Writes.WriteAsync<T>(work, cancellationToken);
 
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken cancellationToken)
     {
@@ -88,7 +65,14 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
 
     protected override Task<IReadOnlyList<CollectEvent>> InsertEventsAsync(DbConnection connection, DbTransaction transaction, CollectBatch batch, CancellationToken cancellationToken)
     {
-        var insert = _insert ??= PrepareInsert((SqliteConnection)connection);
+        // The prepared insert belongs to the writer's connection, which a lost transaction replaces.
+        if (_insert?.Connection != connection)
+        {
+            _insert?.Dispose();
+            _insert = PrepareInsert((SqliteConnection)connection);
+        }
+
+        var insert = _insert;
         insert.Transaction = (SqliteTransaction)transaction;
         var p = insert.Parameters;
         p["@install"].Value = batch.Install;
@@ -129,24 +113,15 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         DefaultTimeout = 5,
     }.ToString();
 
-    private SqliteConnection Writer()
+    private SqliteConnection OpenWriter()
     {
-        if (_connection is not null)
-        {
-            return _connection;
-        }
-
         var connection = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
         try
         {
             connection.Open();
-            using (var pragmas = connection.CreateCommand())
-            {
-                pragmas.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
-                pragmas.ExecuteNonQuery();
-            }
-
-            _connection = connection;
+            using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
+            pragmas.ExecuteNonQuery();
             return connection;
         }
         catch
@@ -170,13 +145,5 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         }
 
         return insert;
-    }
-
-    private void CloseWriter()
-    {
-        _insert?.Dispose();
-        _insert = null;
-        _connection?.Dispose();
-        _connection = null;
     }
 }
