@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Zelk.Server.Analytics.Collect;
 
 namespace Zelk.Server.Analytics.Store;
@@ -16,8 +17,15 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
 
+    private const string InsertSql = """
+        INSERT INTO events (install, seq, time, day, session, name, value, params, props, level, is_win, seconds)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12)
+        ON CONFLICT (install, seq) DO NOTHING
+        """;
+
     private readonly string _path;
-    private SqliteCommand? _insert;
+    private sqlite3_stmt? _insert;
+    private sqlite3? _insertDb;
 
     private SqliteAnalyticsStore(string path)
     {
@@ -63,34 +71,50 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         return connection;
     }
 
+    /// <summary>
+    /// Binds each event by position to one statement prepared on the writer's connection and steps it, straight
+    /// through SQLite's API: most of an ingest's time is spent here, and a command object per row adds about a third.
+    /// </summary>
     protected override Task<IReadOnlyList<CollectEvent>> InsertEventsAsync(DbConnection connection, DbTransaction transaction, CollectBatch batch, CancellationToken cancellationToken)
     {
-        // The prepared insert belongs to the writer's connection, which a lost transaction replaces.
-        if (_insert?.Connection != connection)
+        var db = ((SqliteConnection)connection).Handle!;
+        // The statement belongs to the writer's connection, which a lost transaction replaces.
+        if (_insertDb != db)
         {
             _insert?.Dispose();
-            _insert = PrepareInsert((SqliteConnection)connection);
+            _insert = null;
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v3(db, InsertSql, raw.SQLITE_PREPARE_PERSISTENT, out var prepared), db);
+            _insert = prepared;
+            _insertDb = db;
         }
 
-        var insert = _insert;
-        insert.Transaction = (SqliteTransaction)transaction;
-        var p = insert.Parameters;
-        p["@install"].Value = batch.Install;
+        var insert = _insert!;
+        raw.sqlite3_bind_text(insert, 1, batch.Install);
         var inserted = new List<CollectEvent>(batch.Events.Count);
         foreach (var e in batch.Events)
         {
-            p["@seq"].Value = e.Seq;
-            p["@time"].Value = e.TimeMs;
-            p["@day"].Value = e.Day;
-            p["@session"].Value = e.Session;
-            p["@name"].Value = e.Name;
-            p["@value"].Value = e.Value is { } value ? value : DBNull.Value;
-            p["@params"].Value = e.Params;
-            p["@props"].Value = e.Props;
-            p["@level"].Value = e.Level is { } level ? level : DBNull.Value;
-            p["@isWin"].Value = e.IsWin is { } win ? (win ? 1 : 0) : DBNull.Value;
-            p["@seconds"].Value = e.Seconds is { } seconds ? seconds : DBNull.Value;
-            if (insert.ExecuteNonQuery() == 1)
+            raw.sqlite3_bind_int64(insert, 2, e.Seq);
+            raw.sqlite3_bind_int64(insert, 3, e.TimeMs);
+            raw.sqlite3_bind_int(insert, 4, e.Day);
+            raw.sqlite3_bind_text(insert, 5, e.Session);
+            raw.sqlite3_bind_text(insert, 6, e.Name);
+            _ = e.Value is { } value ? raw.sqlite3_bind_double(insert, 7, value) : raw.sqlite3_bind_null(insert, 7);
+            raw.sqlite3_bind_text(insert, 8, e.Params);
+            raw.sqlite3_bind_text(insert, 9, e.Props);
+            BindInt(insert, 10, e.Level);
+            BindInt(insert, 11, e.IsWin is { } win ? (win ? 1 : 0) : null);
+            BindInt(insert, 12, e.Seconds);
+            var result = raw.sqlite3_step(insert);
+            try
+            {
+                SqliteException.ThrowExceptionForRC(result, db);
+            }
+            finally
+            {
+                raw.sqlite3_reset(insert);
+            }
+
+            if (raw.sqlite3_changes(db) == 1)
             {
                 inserted.Add(e);
             }
@@ -131,19 +155,6 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         }
     }
 
-    private static SqliteCommand PrepareInsert(SqliteConnection connection)
-    {
-        var insert = connection.CreateCommand();
-        insert.CommandText = """
-            INSERT INTO events (install, seq, time, day, session, name, value, params, props, level, is_win, seconds)
-            VALUES (@install, @seq, @time, @day, @session, @name, @value, @params, @props, @level, @isWin, @seconds)
-            ON CONFLICT (install, seq) DO NOTHING
-            """;
-        foreach (var name in new[] { "@install", "@seq", "@time", "@day", "@session", "@name", "@value", "@params", "@props", "@level", "@isWin", "@seconds" })
-        {
-            insert.Parameters.Add(new SqliteParameter(name, DBNull.Value));
-        }
-
-        return insert;
-    }
+    private static void BindInt(sqlite3_stmt statement, int index, int? value) =>
+        _ = value is { } v ? raw.sqlite3_bind_int(statement, index, v) : raw.sqlite3_bind_null(statement, index);
 }
