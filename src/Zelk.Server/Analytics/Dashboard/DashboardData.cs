@@ -28,7 +28,7 @@ internal sealed class DashboardData(IAnalyticsStore store)
 
     // Test and variant names, one string each for every install that has them.
     private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
-    private DashboardSnapshot _snapshot = new(0, []);
+    private DashboardSnapshot _snapshot = new([]);
     private (long RolledAt, long EventsInMargin)? _seen;
 
     /// <summary>The installs as stored now.</summary>
@@ -50,7 +50,7 @@ internal sealed class DashboardData(IAnalyticsStore store)
                 _installs[install.Id] = install;
             }
 
-            _snapshot = new DashboardSnapshot(_snapshot.Version + 1, [.. _installs.Values]);
+            _snapshot = new DashboardSnapshot([.. _installs.Values]);
             _seen = (state.At, state.InMargin);
             return _snapshot;
         }
@@ -88,10 +88,11 @@ internal sealed class DashboardData(IAnalyticsStore store)
         var levels = Rows("SELECT install, level, plays, wins, win_plays, win_seconds FROM install_levels", " ORDER BY install, level", r => new InstallFacts.LevelFacts(r.GetInt32(1), Count(r, 2), Count(r, 3), r.IsDBNull(4) ? null : Count(r, 4), r.IsDBNull(5) ? null : r.GetInt32(5)));
         var gaps = Rows("SELECT install, day, bucket, gaps FROM interstitial_gaps", " ORDER BY install, day, bucket", r => new InstallFacts.GapFacts(r.GetInt32(1), r.GetInt32(2), Count(r, 3)));
         var variants = Rows("SELECT install, test, variant FROM install_variants", " ORDER BY install, test", r => (Test: r.GetString(1), Variant: r.GetString(2)));
-        var installs = await store.QueryAsync("SELECT install, first_day FROM installs" + (since is null ? string.Empty : " WHERE rolled_at >= @since"), parameters, r => (Id: r.GetString(0), FirstDay: r.GetInt32(1)), cancellationToken);
+        var installs = Task.Run(() => store.QueryAsync("SELECT install, first_day FROM installs" + (since is null ? string.Empty : " WHERE rolled_at >= @since"), parameters, r => (Id: r.GetString(0), FirstDay: r.GetInt32(1)), cancellationToken), cancellationToken);
+        await Task.WhenAll(installs, days, sessions, levels, gaps, variants);
         var (daysOf, sessionsOf, levelsOf, gapsOf, variantsOf) = (await days, await sessions, await levels, await gaps, await variants);
 
-        return [.. installs.Select(i => new InstallFacts(
+        return [.. (await installs).Select(i => new InstallFacts(
             i.Id,
             i.FirstDay,
             [.. variantsOf[i.Id].Select(v => new InstallFacts.Assignment(Name(v.Test), Name(v.Variant)))],

@@ -1,13 +1,8 @@
 namespace Zelk.Server.Analytics.Dashboard;
 
-/// <summary>
-/// The installs as the store held them at one moment; it never changes, so any number of answers may read it at once.
-/// <see cref="Version"/> goes up with every snapshot that differs from the one before.
-/// </summary>
-internal sealed class DashboardSnapshot(long version, InstallFacts[] installs)
+/// <summary>The installs as the store held them at one moment; it never changes, so any number of answers may read it at once.</summary>
+internal sealed class DashboardSnapshot(InstallFacts[] installs)
 {
-    public long Version { get; } = version;
-
     public IReadOnlyList<InstallFacts> Installs { get; } = installs;
 
     /// <summary>The day of the latest stored event, or null for an empty store.</summary>
