@@ -10,19 +10,23 @@ namespace Zelk.Testing;
 /// on a free port of 127.0.0.1 with trust authentication for the user "postgres", stopped and deleted on dispose.
 /// The server refuses to run as root, so under root (as in CI) its programs run as the unprivileged user "nobody".
 /// Tests ask <see cref="SkipReason"/> first: where the package is missing they are skipped with it.
+/// <para>
+/// Each folder names the process that made it. A process that ends without disposing its clusters (killed, or a test
+/// host stopped before its exit handlers ran) leaves them running; the next cluster made on the machine stops those
+/// whose process is gone and deletes their folders.
+/// </para>
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
     private const string Unprivileged = "nobody";
     private const string FolderPrefix = "zelk-pg-";
+    private const string OwnerFileName = "owner";
 
     private static readonly Lazy<string?> s_binFolder = new(FindBinFolder);
-    private static readonly Lazy<PostgresCluster> s_shared = new(() =>
+    private static readonly Lazy<bool> s_swept = new(() =>
     {
         SweepLeftovers();
-        var cluster = new PostgresCluster(durable: false);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
-        return cluster;
+        return true;
     });
 
     private readonly string _folder;
@@ -41,18 +45,33 @@ public sealed class PostgresCluster : IDisposable
             throw new InvalidOperationException(reason);
         }
 
+        _ = s_swept.Value;
         _durable = durable;
         _folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
         _data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(_folder);
+        using (var self = Process.GetCurrentProcess())
+        {
+            File.WriteAllText(Path.Combine(_folder, OwnerFileName), Owner(self));
+        }
+
         // The unprivileged user makes the data folder, its socket and its log in here.
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(_folder, (UnixFileMode)0x1FF);
         }
+
         Port = FreePort();
-        Run("initdb", "-D", _data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-locale", "--no-sync");
-        Start();
+        try
+        {
+            Run("initdb", "-D", _data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-locale", "--no-sync");
+            Start();
+        }
+        catch
+        {
+            StopAndDelete(_folder);
+            throw;
+        }
     }
 
     /// <summary>Why PostgreSQL cannot be had here, or null when it can.</summary>
@@ -61,9 +80,6 @@ public sealed class PostgresCluster : IDisposable
         : IsRoot && !File.Exists("/usr/sbin/runuser")
             ? "running as root without runuser, so PostgreSQL cannot be started as an unprivileged user"
             : null;
-
-    /// <summary>One cluster for the whole test run, started on first use and stopped when the process ends.</summary>
-    public static PostgresCluster Shared => s_shared.Value;
 
     public int Port { get; }
 
@@ -100,30 +116,35 @@ public sealed class PostgresCluster : IDisposable
         }
 
         _disposed = true;
+        StopAndDelete(_folder);
+    }
+
+    /// <summary>"PID START", the process id and its start time in UTC ticks: a later process with the same id differs.</summary>
+    private static string Owner(Process process) =>
+        string.Create(CultureInfo.InvariantCulture, $"{process.Id} {process.StartTime.ToUniversalTime().Ticks}");
+
+    private static bool IsAlive(string owner)
+    {
+        var parts = owner.Split(' ', StringSplitOptions.TrimEntries);
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+        {
+            return false;
+        }
+
         try
         {
-            Stop();
+            using var process = Process.GetProcessById(pid);
+            return Owner(process) == owner;
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            // Already stopped.
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(_folder, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine("PostgreSQL test cluster not deleted: " + e.Message);
-            }
+            return false;
         }
     }
 
     /// <summary>
-    /// Deletes the folders of clusters stopped an hour ago or more: a test process can end before its exit handler
-    /// has deleted its own.
+    /// Stops and deletes the clusters of processes that have ended. A folder without an owner (made before owners were
+    /// kept) counts as left over once nothing has written to it for an hour, so a run in progress keeps its cluster.
     /// </summary>
     private static void SweepLeftovers()
     {
@@ -131,14 +152,52 @@ public sealed class PostgresCluster : IDisposable
         {
             try
             {
-                if (!File.Exists(Path.Combine(folder, "data", "postmaster.pid")) && Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddHours(-1))
+                var owner = Path.Combine(folder, OwnerFileName);
+                var leftOver = File.Exists(owner)
+                    ? !IsAlive(File.ReadAllText(owner))
+                    : LastWrite(folder) < DateTime.UtcNow.AddHours(-1);
+                if (leftOver)
                 {
-                    Directory.Delete(folder, recursive: true);
+                    StopAndDelete(folder);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Gone already, or another process sweeps it at the same moment.
             }
+        }
+    }
+
+    private static DateTime LastWrite(string folder) =>
+        new[] { folder, Path.Combine(folder, "server.log"), Path.Combine(folder, "data", "postmaster.pid") }
+            .Where(Path.Exists)
+            .Select(Directory.GetLastWriteTimeUtc)
+            .DefaultIfEmpty(DateTime.MinValue)
+            .Max();
+
+    /// <summary>Stops the cluster in <paramref name="folder"/> at once if it runs, then deletes the folder.</summary>
+    private static void StopAndDelete(string folder)
+    {
+        var data = Path.Combine(folder, "data");
+        if (File.Exists(Path.Combine(data, "postmaster.pid")))
+        {
+            try
+            {
+                Run("pg_ctl", "-D", data, "-m", "immediate", "-w", "stop");
+            }
+            catch (InvalidOperationException)
+            {
+                // Stopped already: the file is a crashed server's.
+            }
+        }
+
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("PostgreSQL test cluster not deleted: " + e.Message);
         }
     }
 

@@ -8,9 +8,10 @@ namespace Sdks.AppEvents;
 /// <summary>
 /// Stand-in for the app-events SDK. <see cref="Init"/> completes on a worker thread and calls back there;
 /// once initialised, every logged event is appended to <see cref="EventsFileName"/> in the data folder as one
-/// JSON line: name, value, parameters, time. With <see cref="AppEventsSettings.Outbox"/> set, the events and the user
-/// properties also go into the analytics outbox in the data folder (<see cref="Outbox"/>), which sends them to the
-/// studio's server once <see cref="GrantConsent"/> is called. Safe to call from any thread.
+/// JSON line: name, value, parameters, time. With <see cref="AppEventsSettings.Outbox"/> set, the analytics outbox in
+/// the data folder (<see cref="Outbox"/>) keeps the events given to <see cref="AppendToOutbox"/>, initialised or not,
+/// and the user properties, and sends them to the studio's server once <see cref="GrantConsent"/> is called. Safe to
+/// call from any thread.
 /// </summary>
 public static class AppEventsSdk
 {
@@ -121,8 +122,15 @@ public static class AppEventsSdk
         });
     }
 
-    public static void ActivateApp() => LogAppEvent(ActivateAppEventName);
+    /// <summary>Logs the activation event and keeps it in the outbox.</summary>
+    /// <exception cref="InvalidOperationException">The SDK is not initialised.</exception>
+    public static void ActivateApp()
+    {
+        LogAppEvent(ActivateAppEventName);
+        AppendToOutbox(ActivateAppEventName);
+    }
 
+    /// <summary>Writes the event to the event log; the outbox takes it through <see cref="AppendToOutbox"/>.</summary>
     /// <exception cref="InvalidOperationException">The SDK is not initialised.</exception>
     public static void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null)
     {
@@ -143,7 +151,19 @@ public static class AppEventsSdk
             {
                 // An event that cannot be written is dropped, as the real SDK drops one it cannot send.
             }
+        }
+    }
 
+    /// <summary>
+    /// Commits the event to the analytics outbox before returning, whether or not the SDK is initialised, with the
+    /// current user properties; nothing without an outbox. Call it once per event: each call is a new event.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is empty.</exception>
+    public static void AppendToOutbox(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(logEvent);
+        lock (s_gate)
+        {
             s_outbox?.Append(logEvent, valueToSum, parameters);
         }
     }

@@ -44,6 +44,7 @@ public sealed class AnalyticsOutbox : IDisposable
     private long _removedThrough;
     private long _acked;
     private long _skipped;
+    private long _notKept;
     private int _generation;
     private bool _damaged;
     private byte[] _propsJson = "{}"u8.ToArray();
@@ -80,9 +81,7 @@ public sealed class AnalyticsOutbox : IDisposable
 
     public string FilePath { get; }
 
-    internal string AckPath { get; }
-
-    internal OutboxSettings Settings => _settings;
+    private string AckPath { get; }
 
     /// <summary>The install's random id, kept in the file; a replaced file starts a new install.</summary>
     public string InstallId
@@ -136,8 +135,6 @@ public sealed class AnalyticsOutbox : IDisposable
     public long AckedThrough => Volatile.Read(ref _acked);
 
     internal bool SendingAllowed => _sendingAllowed;
-
-    internal int Generation => Volatile.Read(ref _generation);
 
     /// <summary>Opens (or makes) the outbox in <paramref name="folder"/>; with a collect URL its sender starts, held back until <see cref="AllowSending"/>.</summary>
     public static AnalyticsOutbox Open(string folder, OutboxSettings settings)
@@ -308,12 +305,16 @@ public sealed class AnalyticsOutbox : IDisposable
         WriteAckFile(marks);
     }
 
+    /// <summary>The sender could not read the file: the next append replaces it. One line until then, not one per try.</summary>
     internal void ReportDamage(string problem)
     {
         lock (_gate)
         {
-            _damaged = true;
-            _settings.Error?.Invoke("Analytics outbox: read failed, the file will be replaced: " + problem);
+            if (!_damaged)
+            {
+                _damaged = true;
+                _settings.Error?.Invoke("Analytics outbox: read failed, the file will be replaced: " + problem);
+            }
         }
     }
 
@@ -384,6 +385,12 @@ public sealed class AnalyticsOutbox : IDisposable
             }
 
             _nextSeq = seq + 1;
+            if (_notKept > 0)
+            {
+                _settings.Warning?.Invoke(string.Create(CultureInfo.InvariantCulture, $"Analytics outbox: events kept again, {_notKept} were not"));
+                _notKept = 0;
+            }
+
             return true;
         }
         catch (SqliteException e) when (IsDamage(e))
@@ -392,8 +399,12 @@ public sealed class AnalyticsOutbox : IDisposable
         }
         catch (SqliteException e)
         {
-            // A full disk or a lost folder: this event cannot be kept; the next may be.
-            _settings.Error?.Invoke("Analytics outbox: event not kept: " + name + ": " + e.Message);
+            // A full disk or a lost folder: this event cannot be kept; the next may be. One line per outage.
+            if (_notKept++ == 0)
+            {
+                _settings.Error?.Invoke("Analytics outbox: events not kept until the file can be written again: " + name + ": " + e.Message);
+            }
+
             return true;
         }
     }

@@ -116,6 +116,12 @@ internal sealed class OutboxSender
             return Timeout.InfiniteTimeSpan;
         }
 
+        // Nothing to send is never due: look again an interval on, or when a full batch wakes the thread.
+        if (_outbox.QueuedCount == 0)
+        {
+            return _settings.BatchInterval;
+        }
+
         var now = Stopwatch.GetTimestamp();
         var due = _failures > 0 ? _retryAt : _lastSend + (long)(_settings.BatchInterval.TotalSeconds * Stopwatch.Frequency);
         if (_failures == 0 && _outbox.QueuedCount >= OutboxSettings.MaxBatchEvents)

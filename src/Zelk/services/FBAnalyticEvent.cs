@@ -7,8 +7,9 @@ namespace Zelk;
 
 /// <summary>
 /// Forwards events to the app-events SDK. Until the SDK is initialised, events are cached in memory in
-/// arrival order, without a bound, and sent by <see cref="PushCachedEvents"/>. User properties go to the SDK's
-/// analytics outbox, which every later event carries.
+/// arrival order, without a bound, and sent by <see cref="PushCachedEvents"/>. Every event also goes into the SDK's
+/// analytics outbox at its push, cached or not, so a kill before the SDK has started loses none; the cache then only
+/// feeds the SDK's own log. User properties go to the outbox, which every later event carries.
 /// </summary>
 public class FBAnalyticEvent : IAnalyticEvent
 {
@@ -40,12 +41,12 @@ public class FBAnalyticEvent : IAnalyticEvent
 
         Log.Info("Push Facebook CachedEvents: " + m_ListCachedEvents.Count);
 
-        // The cache is emptied before sending, so an event that fails again is cached once, never sent twice.
+        // Emptied first, so each event reaches the SDK's log once; the outbox has had each since its push.
         var cached = m_ListCachedEvents.ToArray();
         m_ListCachedEvents.Clear();
         foreach (var evt in cached)
         {
-            PushEvent(evt.eventName, evt.value, evt.param);
+            Send(evt.eventName, evt.value, evt.param);
         }
     }
 
@@ -56,22 +57,25 @@ public class FBAnalyticEvent : IAnalyticEvent
             return;
         }
 
-        if (!AppEventsSdk.IsInitialized)
+        var initialized = AppEventsSdk.IsInitialized;
+        // In the outbox before anything else, cached or not.
+        try
+        {
+            AppEventsSdk.AppendToOutbox(eventName, value, param);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Exception(e);
+        }
+
+        if (!initialized)
         {
             Log.Info("Push Facebook Event Failed: " + eventName);
             m_ListCachedEvents.Add(new AnalyticEventData { eventName = eventName, value = value, param = param });
             return;
         }
 
-        Log.Info("Push Facebook Event: " + eventName + ", " + value);
-        try
-        {
-            AppEventsSdk.LogAppEvent(eventName, value, param);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            Log.Exception(e);
-        }
+        Send(eventName, value, param);
     }
 
     public void SetUserProperty(string name, string property)
@@ -103,5 +107,19 @@ public class FBAnalyticEvent : IAnalyticEvent
             Warning = Log.Warning,
             Error = Log.Error,
         };
+    }
+
+    /// <summary>Logs the event with the SDK, which is initialised; the outbox has it already.</summary>
+    private static void Send(string eventName, float value, Dictionary<string, object>? param)
+    {
+        Log.Info("Push Facebook Event: " + eventName + ", " + value);
+        try
+        {
+            AppEventsSdk.LogAppEvent(eventName, value, param);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Exception(e);
+        }
     }
 }

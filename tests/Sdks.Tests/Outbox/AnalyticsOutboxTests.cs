@@ -226,6 +226,40 @@ public sealed class AnalyticsOutboxTests : IDisposable
         Assert.Equal(705, reopened.LastSeq);
     }
 
+    [Fact]
+    public async Task With_nothing_to_send_the_sender_sleeps_and_still_sends_what_comes_later()
+    {
+        await using var collector = await FakeCollector.StartAsync();
+        using var outbox = AnalyticsOutbox.Open(_folder.Path, Settings(collector.Url));
+        outbox.AllowSending();
+        AppendMany(outbox, 3);
+        WaitFor(() => outbox.AckedThrough == 3, "the first events taken");
+
+        // A second with the batch interval passed many times over and nothing queued.
+        var before = SenderCpuTime();
+        Thread.Sleep(1000);
+        Assert.InRange(SenderCpuTime() - before, TimeSpan.Zero, TimeSpan.FromMilliseconds(300));
+
+        AppendMany(outbox, 2);
+        WaitFor(() => outbox.AckedThrough == 5, "the later events taken");
+    }
+
+    [Fact]
+    public void Events_the_file_will_not_take_give_one_error_line_per_outage_and_take_no_seq()
+    {
+        using var outbox = AnalyticsOutbox.Open(_folder.Path, Settings(null));
+        Execute(outbox.FilePath, "CREATE TRIGGER full BEFORE INSERT ON events BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+        AppendMany(outbox, 4);
+        Execute(outbox.FilePath, "DROP TRIGGER full");
+        AppendMany(outbox, 2);
+
+        var error = Assert.Single(_errors);
+        Assert.StartsWith("Analytics outbox: events not kept until the file can be written again: play_level: ", error);
+        Assert.Contains("disk full", error);
+        Assert.Equal(["Analytics outbox: events kept again, 4 were not"], _warnings);
+        Assert.Equal([1L, 2L], OutboxRows(outbox.FilePath).Select(r => r.GetProperty("seq").GetInt64()));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("folder")]
@@ -249,6 +283,42 @@ public sealed class AnalyticsOutboxTests : IDisposable
         var error = Assert.Single(_errors);
         Assert.StartsWith("Analytics outbox unreadable (", error);
         Assert.Contains("moved aside: " + path + ".corrupt-", error);
+    }
+
+    private static void Execute(string path, string sql)
+    {
+        using var connection = AnalyticsOutbox.Connect(path);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The processor time of the process's outbox sender threads so far, from Linux's per-thread accounting.</summary>
+    private static TimeSpan SenderCpuTime()
+    {
+        const double ticksPerSecond = 100;
+        var ticks = 0L;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                // The kernel keeps the first 15 bytes of a thread's name.
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("Analytics outbo", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A thread that ended meanwhile.
+            }
+        }
+
+        return TimeSpan.FromSeconds(ticks / ticksPerSecond);
     }
 
     /// <summary>The events an outbox file holds, oldest first.</summary>

@@ -5,12 +5,13 @@ using static Zelk.Server.Tests.Analytics.TestStores;
 namespace Zelk.Server.Tests.Analytics;
 
 /// <summary>Both stores pass the same tests: one schema, the same answers.</summary>
-public sealed class AnalyticsStoreTests : IDisposable
+[Collection(nameof(PostgresCollection))]
+public sealed class AnalyticsStoreTests(PostgresFixture postgres) : IDisposable
 {
     private const long Day0 = 20_000L * 86_400_000;
     private const long Hour = 3_600_000;
 
-    private readonly TestStores _stores = new();
+    private readonly TestStores _stores = new(postgres);
 
     public void Dispose() => _stores.Dispose();
 

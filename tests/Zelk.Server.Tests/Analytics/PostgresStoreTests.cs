@@ -6,9 +6,10 @@ using static Zelk.Server.Tests.Analytics.TestStores;
 namespace Zelk.Server.Tests.Analytics;
 
 /// <summary>What only a shared PostgreSQL store has to do: several servers at once, and the database going away.</summary>
-public sealed class PostgresStoreTests : IDisposable
+[Collection(nameof(PostgresCollection))]
+public sealed class PostgresStoreTests(PostgresFixture postgres) : IDisposable
 {
-    private readonly TestStores _stores = new();
+    private readonly TestStores _stores = new(postgres);
 
     public void Dispose() => _stores.Dispose();
 

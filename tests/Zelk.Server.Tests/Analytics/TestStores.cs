@@ -6,8 +6,11 @@ using Zelk.Server.Analytics.Store;
 
 namespace Zelk.Server.Tests.Analytics;
 
-/// <summary>Fresh stores of each kind for one test, and batches to put in them.</summary>
-public sealed class TestStores : IDisposable
+/// <summary>
+/// Fresh stores of each kind for one test, and batches to put in them. PostgreSQL stores come from the cluster of
+/// <paramref name="postgres"/>, which tests of <see cref="PostgresCollection"/> get.
+/// </summary>
+public sealed class TestStores(PostgresFixture? postgres = null) : IDisposable
 {
     public const string Sqlite = "sqlite";
     public const string Postgres = "postgres";
@@ -19,7 +22,7 @@ public sealed class TestStores : IDisposable
 
     /// <summary>A <c>--store</c> location of a new, empty store of <paramref name="kind"/>.</summary>
     public string NewLocation(string kind) => kind == Postgres
-        ? "postgres:" + PostgresCluster.Shared.CreateDatabase()
+        ? "postgres:" + (postgres ?? throw new InvalidOperationException("a PostgreSQL store needs the test in " + nameof(PostgresCollection))).Cluster.CreateDatabase()
         : "sqlite:" + _folder.File(Guid.NewGuid().ToString("N") + ".db");
 
     public Task<IAnalyticsStore> OpenAsync(string kind) => StoreLocation.OpenAsync(NewLocation(kind));

@@ -44,6 +44,23 @@ public sealed class FBAnalyticEventTests : IDisposable
     }
 
     [Fact]
+    public void An_event_pushed_before_the_sdk_starts_is_in_the_outbox_file_at_once_and_stays_there_once()
+    {
+        _events.PushEvent("early", 2f, Level(1));
+
+        // What a launch after a kill right here would find.
+        Assert.Equal(["early"], _sdk.OutboxNames());
+        Assert.Empty(_sdk.Written());
+
+        StartSdk();
+        _events.PushCachedEvents();
+        _events.PushEvent("later", 1f, null);
+
+        Assert.Equal(["early", "later"], _sdk.OutboxNames());
+        Assert.Equal(["early", "later"], _sdk.Written().Select(e => e.Name));
+    }
+
+    [Fact]
     public void A_cached_event_keeps_the_callers_map()
     {
         var param = Level(1);

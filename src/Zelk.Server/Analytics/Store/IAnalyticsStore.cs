@@ -14,8 +14,9 @@ public interface IAnalyticsStore : IAsyncDisposable
     string Description { get; }
 
     /// <summary>
-    /// Stores the batch whole or not at all, in one transaction, with its roll-ups. An (install, seq) already stored
-    /// is a duplicate and changes nothing, also when another server stores it at the same moment.
+    /// Stores the batch whole or not at all, with its roll-ups, and answers once that has committed: in a transaction of
+    /// its own, or in a savepoint of one shared with the batches that came at the same time. An (install, seq) already
+    /// stored is a duplicate and changes nothing, also when another batch or server stores it at the same moment.
     /// </summary>
     Task<AppendResult> AppendAsync(CollectBatch batch, CancellationToken cancellationToken = default);
 

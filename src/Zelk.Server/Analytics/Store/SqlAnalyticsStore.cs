@@ -198,7 +198,7 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> in a write transaction and commits it.</summary>
+    /// <summary>Runs <paramref name="work"/> in a write transaction, or a savepoint of one, and answers once it has committed.</summary>
     protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken);
 
     protected abstract Task<DbConnection> OpenReadAsync(CancellationToken cancellationToken);

@@ -1,25 +1,37 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Zelk.Server.Analytics.Collect;
 
 namespace Zelk.Server.Analytics.Store;
 
 /// <summary>
-/// The embedded store: one SQLite file in WAL mode, written through one connection at a time (SQLite has one writer
-/// per file) and read through connections of their own, which never wait for the writer. A commit reaches the disk
-/// before the collector answers, so an event the game deletes after the 2xx is never lost with the machine.
+/// The embedded store: one SQLite file in WAL mode, written by one connection (SQLite has one writer per file) and read
+/// through connections of their own, which never wait for the writer. Batches that arrive while a transaction commits
+/// go together into the next one (<see cref="SqliteGroupCommit"/>), a savepoint each, so many share one disk sync.
+/// <c>synchronous=FULL</c> syncs the journal at every commit, so an event the game deletes after the 2xx survives a
+/// power cut; <c>NORMAL</c> in WAL mode would sync only at checkpoints and could lose the last commits with the machine.
 /// </summary>
 public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
 {
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
 
-    private readonly string _path;
-    private readonly SemaphoreSlim _writer = new(1, 1);
-    private SqliteConnection? _connection;
-    private SqliteCommand? _insert;
+    private const string InsertSql = """
+        INSERT INTO events (install, seq, time, day, session, name, value, params, props, level, is_win, seconds)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12)
+        ON CONFLICT (install, seq) DO NOTHING
+        """;
 
-    private SqliteAnalyticsStore(string path) => _path = path;
+    private readonly string _path;
+    private sqlite3_stmt? _insert;
+    private sqlite3? _insertDb;
+
+    private SqliteAnalyticsStore(string path)
+    {
+        _path = path;
+        Writes = new SqliteGroupCommit(OpenWriter);
+    }
 
     public override string Description => "sqlite:" + _path;
 
@@ -40,44 +52,17 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         }
     }
 
+    /// <summary>The writer, which every write of the store goes through.</summary>
+    internal SqliteGroupCommit Writes { get; }
+
     public override async ValueTask DisposeAsync()
     {
-        await _writer.WaitAsync();
-        try
-        {
-            CloseWriter();
-        }
-        finally
-        {
-            _writer.Release();
-        }
+        await Writes.DisposeAsync();
+        _insert?.Dispose();
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await _writer.WaitAsync(cancellationToken);
-        try
-        {
-            var connection = Writer();
-            await using var transaction = connection.BeginTransaction();
-            try
-            {
-                var result = await work(connection, transaction);
-                transaction.Commit();
-                return result;
-            }
-            catch
-            {
-                // A failed commit may leave the connection unusable (a lost file, a full disk): the next write opens anew.
-                CloseWriter();
-                throw;
-            }
-        }
-        finally
-        {
-            _writer.Release();
-        }
-    }
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        Writes.WriteAsync<T>(work, cancellationToken);
 
     protected override async Task<DbConnection> OpenReadAsync(CancellationToken cancellationToken)
     {
@@ -86,27 +71,50 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         return connection;
     }
 
+    /// <summary>
+    /// Binds each event by position to one statement prepared on the writer's connection and steps it, straight
+    /// through SQLite's API: most of an ingest's time is spent here, and a command object per row adds about a third.
+    /// </summary>
     protected override Task<IReadOnlyList<CollectEvent>> InsertEventsAsync(DbConnection connection, DbTransaction transaction, CollectBatch batch, CancellationToken cancellationToken)
     {
-        var insert = _insert ??= PrepareInsert((SqliteConnection)connection);
-        insert.Transaction = (SqliteTransaction)transaction;
-        var p = insert.Parameters;
-        p["@install"].Value = batch.Install;
+        var db = ((SqliteConnection)connection).Handle!;
+        // The statement belongs to the writer's connection, which a lost transaction replaces.
+        if (_insertDb != db)
+        {
+            _insert?.Dispose();
+            _insert = null;
+            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v3(db, InsertSql, raw.SQLITE_PREPARE_PERSISTENT, out var prepared), db);
+            _insert = prepared;
+            _insertDb = db;
+        }
+
+        var insert = _insert!;
+        raw.sqlite3_bind_text(insert, 1, batch.Install);
         var inserted = new List<CollectEvent>(batch.Events.Count);
         foreach (var e in batch.Events)
         {
-            p["@seq"].Value = e.Seq;
-            p["@time"].Value = e.TimeMs;
-            p["@day"].Value = e.Day;
-            p["@session"].Value = e.Session;
-            p["@name"].Value = e.Name;
-            p["@value"].Value = e.Value is { } value ? value : DBNull.Value;
-            p["@params"].Value = e.Params;
-            p["@props"].Value = e.Props;
-            p["@level"].Value = e.Level is { } level ? level : DBNull.Value;
-            p["@isWin"].Value = e.IsWin is { } win ? (win ? 1 : 0) : DBNull.Value;
-            p["@seconds"].Value = e.Seconds is { } seconds ? seconds : DBNull.Value;
-            if (insert.ExecuteNonQuery() == 1)
+            raw.sqlite3_bind_int64(insert, 2, e.Seq);
+            raw.sqlite3_bind_int64(insert, 3, e.TimeMs);
+            raw.sqlite3_bind_int(insert, 4, e.Day);
+            raw.sqlite3_bind_text(insert, 5, e.Session);
+            raw.sqlite3_bind_text(insert, 6, e.Name);
+            _ = e.Value is { } value ? raw.sqlite3_bind_double(insert, 7, value) : raw.sqlite3_bind_null(insert, 7);
+            raw.sqlite3_bind_text(insert, 8, e.Params);
+            raw.sqlite3_bind_text(insert, 9, e.Props);
+            BindInt(insert, 10, e.Level);
+            BindInt(insert, 11, e.IsWin is { } win ? (win ? 1 : 0) : null);
+            BindInt(insert, 12, e.Seconds);
+            var result = raw.sqlite3_step(insert);
+            try
+            {
+                SqliteException.ThrowExceptionForRC(result, db);
+            }
+            finally
+            {
+                raw.sqlite3_reset(insert);
+            }
+
+            if (raw.sqlite3_changes(db) == 1)
             {
                 inserted.Add(e);
             }
@@ -129,24 +137,15 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         DefaultTimeout = 5,
     }.ToString();
 
-    private SqliteConnection Writer()
+    private SqliteConnection OpenWriter()
     {
-        if (_connection is not null)
-        {
-            return _connection;
-        }
-
         var connection = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWriteCreate));
         try
         {
             connection.Open();
-            using (var pragmas = connection.CreateCommand())
-            {
-                pragmas.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
-                pragmas.ExecuteNonQuery();
-            }
-
-            _connection = connection;
+            using var pragmas = connection.CreateCommand();
+            pragmas.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
+            pragmas.ExecuteNonQuery();
             return connection;
         }
         catch
@@ -156,27 +155,6 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         }
     }
 
-    private static SqliteCommand PrepareInsert(SqliteConnection connection)
-    {
-        var insert = connection.CreateCommand();
-        insert.CommandText = """
-            INSERT INTO events (install, seq, time, day, session, name, value, params, props, level, is_win, seconds)
-            VALUES (@install, @seq, @time, @day, @session, @name, @value, @params, @props, @level, @isWin, @seconds)
-            ON CONFLICT (install, seq) DO NOTHING
-            """;
-        foreach (var name in new[] { "@install", "@seq", "@time", "@day", "@session", "@name", "@value", "@params", "@props", "@level", "@isWin", "@seconds" })
-        {
-            insert.Parameters.Add(new SqliteParameter(name, DBNull.Value));
-        }
-
-        return insert;
-    }
-
-    private void CloseWriter()
-    {
-        _insert?.Dispose();
-        _insert = null;
-        _connection?.Dispose();
-        _connection = null;
-    }
+    private static void BindInt(sqlite3_stmt statement, int index, int? value) =>
+        _ = value is { } v ? raw.sqlite3_bind_int(statement, index, v) : raw.sqlite3_bind_null(statement, index);
 }
