@@ -7,7 +7,8 @@ using static Zelk.Server.Tests.Analytics.TestStores;
 namespace Zelk.Server.Tests.Analytics.Dashboard;
 
 /// <summary>The API's figures over <see cref="DashboardFixture"/>, against the answers worked out in its comment.</summary>
-public sealed class DashboardApiTests
+[Collection(nameof(PostgresCollection))]
+public sealed class DashboardApiTests(PostgresFixture postgres)
 {
     private static readonly string s_range = $"from={Day(0)}&to={Day(2)}";
 
@@ -20,7 +21,7 @@ public sealed class DashboardApiTests
     [MemberData(nameof(Kinds), MemberType = typeof(TestStores))]
     public async Task Overview_retention_and_adverts_are_the_hand_worked_figures(string kind)
     {
-        await using var fixture = await StartAsync(kind);
+        await using var fixture = await StartAsync(kind, postgres: postgres);
 
         // Installs by install day: 4, 2, 0. Active: a b c d; a b e f; e. Sessions: a1 b1 c1 d1 d2; a2 b2 e1 f1; e2.
         var overview = await fixture.GetAsync("api/overview?" + s_range);
@@ -66,7 +67,7 @@ public sealed class DashboardApiTests
     [MemberData(nameof(Kinds), MemberType = typeof(TestStores))]
     public async Task The_funnel_and_the_ab_readout_are_the_hand_worked_figures(string kind)
     {
-        await using var fixture = await StartAsync(kind);
+        await using var fixture = await StartAsync(kind, postgres: postgres);
 
         // L1: started by all six, won by a b d e f; plays to the first win 2 1 1 1 1; win seconds 20 24 28 30 36;
         // stopped there c e f. L2: a b d; won by a b after 1 and 3 plays, in 40 and 50 s; b and d stopped. L3: a alone.

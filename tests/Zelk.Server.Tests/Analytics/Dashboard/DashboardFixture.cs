@@ -19,7 +19,7 @@ namespace Zelk.Server.Tests.Analytics.Dashboard;
 /// </code>
 /// Events a day: day 0 a 9 + b 12 + c 3 + d 6 = 30; day 1 a 2 + b 1 + e 3 + f 3 = 9; day 2 e 1; day 7 a 1.
 /// </summary>
-public sealed class DashboardFixture : IAsyncDisposable
+public sealed class DashboardFixture(PostgresFixture? postgres = null) : IAsyncDisposable
 {
     public const int Day0 = 20_000;
     public const string V1 = "AB_InterAds_v1";
@@ -27,7 +27,7 @@ public sealed class DashboardFixture : IAsyncDisposable
 
     private const long MsPerDay = 86_400_000;
 
-    private readonly TestStores _stores = new();
+    private readonly TestStores _stores = new(postgres);
 
     private readonly Dictionary<string, long> _seqs = [];
 
@@ -35,9 +35,10 @@ public sealed class DashboardFixture : IAsyncDisposable
 
     public static string Day(int offset) => DateOnly.FromDayNumber(new DateOnly(1970, 1, 1).DayNumber + Day0 + offset).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    public static async Task<DashboardFixture> StartAsync(string kind = Sqlite, ServerOptions? options = null)
+    /// <summary>A server over a new store of <paramref name="kind"/> holding the fixture; a PostgreSQL one needs <paramref name="postgres"/>.</summary>
+    public static async Task<DashboardFixture> StartAsync(string kind = Sqlite, ServerOptions? options = null, PostgresFixture? postgres = null)
     {
-        var fixture = new DashboardFixture();
+        var fixture = new DashboardFixture(postgres);
         var server = fixture.Server = await ZelkServer.StartAsync((options ?? LocalServer.Quiet) with
         {
             Store = fixture._stores.NewLocation(kind),
