@@ -18,7 +18,7 @@ public sealed class DeveloperToolsTests
         Assert.True(ModuleController.instance!.Object.SurvivesSceneLoads);
         Assert.Equal(
             ["Show Reporter", "Show FPS", "Toggle Debug Log", "Time Scale", "Applovin Verbose Log: 0",
-                "RESET Player Data!!!!!", "RESET Player Data but same AB test", "Toggle NoAds", "AB_InterAds"],
+                "RESET Player Data!!!!!", "RESET Player Data but same AB test", "Toggle NoAds", "AB_InterAds", "Services"],
             menu.CheatCodeParams.Select(p => p.buttonText));
         Assert.Contains(Pool.Get<Game>().timeDelayFullAds, new[] { 30f, 60f });
         Assert.False(menu.Object.GetComponentInChildren<ShowFPS>(includeInactive: true)!.Object.ActiveSelf);
