@@ -75,9 +75,10 @@ public class ServicesCheatController : _BaseBehaviour, IController, IEventBehavi
         var userLocation = services.Location();
         userLocation.RequestInfo(ok =>
         {
-            location.buttonText = PREFIX + "Location: "
-                + (ok ? userLocation.GetCountryCode() + " " + userLocation.GetCountryName() : "no answer");
+            var answer = ok ? userLocation.GetCountryCode() + " " + userLocation.GetCountryName() : "no answer";
+            location.buttonText = PREFIX + "Location: " + answer;
             gdpr.buttonText = PREFIX + "GDPR: " + Gdpr(userLocation);
+            Log.Info("Services: location " + answer);
         });
     }
 
@@ -135,7 +136,9 @@ public class ServicesCheatController : _BaseBehaviour, IController, IEventBehavi
 
         if (request.Result == WebRequestResult.Success && TimeServerModule.TryParseReply(request.Text, out var utc))
         {
-            line.buttonText = PREFIX + "Server time: " + utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+            var time = utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+            line.buttonText = PREFIX + "Server time: " + time;
+            Log.Info("Services: server time " + time);
             yield break;
         }
 
