@@ -2,7 +2,6 @@ using _ZelkModules;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Sdks.AppEvents;
 using Sdks.Attribution;
 using TemplateGame;
@@ -17,9 +16,9 @@ namespace Zelk.Benchmarks.window;
 /// The template game's in-game frame in the real 540 x 960 window with the game's font, the cheat menu closed (the
 /// baseline) and open with the template's entries. Needs a display (run it under xvfb-run); the frame cap and VSync
 /// are off, so both measure the frame's work, its drawing and presenting. The budget of the open menu: 1.2 times the
-/// closed frame and zero bytes a frame.
+/// closed frame and zero bytes a frame. Each case runs in a process of its own, with its own window and GL context.
 /// </summary>
-[Config(typeof(InProcessRun))]
+[Config(typeof(NoisyDisplayRun))]
 [MemoryDiagnoser]
 public class CheatMenuWindowBenchmark
 {
@@ -89,9 +88,9 @@ public class CheatMenuWindowBenchmark
         }
     }
 
-    /// <summary>A run in this process, so both cases share the one window raylib allows; twenty iterations, as a software-rendered display is noisy.</summary>
-    private sealed class InProcessRun : ManualConfig
+    /// <summary>Twenty iterations after five warm-ups: a software-rendered display shared with other work is noisy.</summary>
+    private sealed class NoisyDisplayRun : ManualConfig
     {
-        public InProcessRun() => AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(20).WithToolchain(InProcessEmitToolchain.Instance));
+        public NoisyDisplayRun() => AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(20));
     }
 }
