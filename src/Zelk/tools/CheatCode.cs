@@ -581,7 +581,7 @@ public sealed class CheatCode : Component
 
     /// <summary>
     /// The fields end a half (one input) or two thirds (more) across, right-aligned left of the button, first input
-    /// leftmost; a long caption moves them left, and narrows them down to a least width before it is set smaller.
+    /// leftmost; a long caption moves them left and narrows them down to a least width before it is set smaller.
     /// </summary>
     private void DrawInputRow(CheatCodeParam entry, float y, float listWidth, float screenWidth)
     {
@@ -598,11 +598,14 @@ public sealed class CheatCode : Component
         var buttonWidth = AutoWidth(entry.buttonText, m_ButtonStyle!);
         var gap = Math.Min(count > 1 ? listWidth * 2f / 3f : listWidth / 2f, listWidth - margin - GAP - buttonWidth);
         var fieldWidth = count == 0 ? 0f : Math.Min((int)screenWidth / 4, (gap - margin - labelsWidth) / count);
-        if (count > 0 && fieldWidth < MIN_FIELD_ROWS * rowHeight)
+        var leastField = MIN_FIELD_ROWS * rowHeight;
+        if (count > 0 && fieldWidth < leastField)
         {
-            fieldWidth = MIN_FIELD_ROWS * rowHeight;
-            gap = margin + labelsWidth + (count * fieldWidth);
-            buttonWidth = listWidth - margin - GAP - gap;
+            // The button gives up room for the fields' least width, but keeps a third of the row.
+            var band = listWidth - (2f * margin);
+            buttonWidth = Math.Max(band - GAP - labelsWidth - (count * leastField), Math.Min(buttonWidth, band / 3f));
+            gap = listWidth - margin - GAP - buttonWidth;
+            fieldWidth = Math.Max(0f, (gap - margin - labelsWidth) / count);
         }
 
         if (FitButton(new Rect(gap + GAP, y, buttonWidth, rowHeight), entry.buttonText, m_ButtonStyle!, m_SmallButtonStyle))

@@ -15,20 +15,26 @@ public sealed class CheatCodeLayoutTests
 {
     private const string LONG_CAPTION = "A caption far longer than a narrow window holds on one line at the menu's size";
 
-    public static TheoryData<int, int> Windows => new()
+    /// <summary>Window sizes, and the width the menu's font size was taken from (it is kept when the window is resized).</summary>
+    public static TheoryData<int, int, int> Windows => new()
     {
-        { 360, 640 },
-        { 540, 960 },
-        { 720, 1280 },
-        { 1080, 1920 },
-        { 1280, 720 },
+        { 360, 640, 360 },
+        { 540, 960, 540 },
+        { 720, 1280, 720 },
+        { 1080, 1920, 1080 },
+        { 1280, 720, 1280 },
+        { 360, 640, 540 },
+        { 360, 640, 1080 },
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_menu_with_the_overlay_shown_fits_the_window_without_overlaps(int width, int height)
+    public void The_menu_with_the_overlay_shown_fits_the_window_without_overlaps(int width, int height, int createdWidth)
     {
-        using var tools = MenuWithEntries(width, height);
+        using var tools = MenuWithEntries(createdWidth, createdWidth * height / width);
+        tools.Platform.Width = width;
+        tools.Platform.Height = height;
+        tools.Step(2);
 
         var frame = Frame.Of(tools);
 
@@ -37,10 +43,14 @@ public sealed class CheatCodeLayoutTests
         Assert.Contains("Search", frame.Texts);
         Assert.Contains(tools.Overlay.Text, frame.Texts);
         // Only a caption that cannot fit at the menu's size is set smaller.
-        Assert.Equal(CheatCode.FontSize, frame.FontSizeOf("RESET Player Data but same AB test"));
+        if (createdWidth == width)
+        {
+            Assert.Equal(CheatCode.FontSize, frame.FontSizeOf("RESET Player Data but same AB test"));
+        }
+
         if (frame.Texts.Contains(LONG_CAPTION))
         {
-            Assert.InRange(frame.FontSizeOf(LONG_CAPTION), CheatCode.FontSize / 2, CheatCode.FontSize - 1);
+            Assert.InRange(frame.FontSizeOf(LONG_CAPTION), 1, CheatCode.FontSize - 1);
         }
     }
 
