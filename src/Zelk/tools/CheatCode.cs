@@ -632,7 +632,7 @@ public sealed class CheatCode : Component
     private float LabelWidth(InputParam input) => input.label.Length == 0 ? 0f : m_LabelTextStyle.CalcSize(input.LabelWithColon).X;
 
     /// <summary>
-    /// The caption, then the drop-down as wide as its widest option (at least three rows high's worth), meeting at
+    /// The caption, then the drop-down as wide as its widest option (at least three row heights), meeting at
     /// the middle unless either needs the room; the open list hangs below, or above when the window has more room there.
     /// </summary>
     private void DrawDropdownRow(CheatCodeParam entry, float y, float listWidth, float screenHeight, int visibleIndex)
