@@ -47,6 +47,9 @@ public class CheatMenuWindowBenchmark
         MainScene.Register(_engine.Scenes);
         _engine.Scenes.LoadScene(MainScene.BUILD_INDEX);
         Step(120);
+        // The level stands still, so every frame of both cases draws the same in-game screen: running, its
+        // countdown would end in the lose screen part of the way through a run.
+        Clock.TimeScale = 0f;
         _menu = ModuleController.cheatCode!;
         // Once open, so the level's field editors are registered as a tester sees them.
         _menu.SetCheatCodeState(State.ShowCheatCode);
