@@ -545,7 +545,8 @@ public sealed class CheatCode : Component
         var top = Math.Max(height - (0.9f * height), headerTop + rowHeight + margin);
         var viewHeight = height - top;
         var pitch = 1.2f * rowHeight;
-        var contentHeight = Math.Max(viewHeight, pitch * (m_VisibleParams.Count + 7));
+        // Only rows that do not fit make the list scroll: the last rows' option lists open upwards, so no room is kept below them.
+        var contentHeight = Math.Max(viewHeight, pitch * m_VisibleParams.Count);
         // The menu's own copy of the bar's style: the log viewer and other GUI keep the skin's width.
         var barWidth = 0.05f * width;
         m_ScrollbarStyle.FixedWidth = barWidth;

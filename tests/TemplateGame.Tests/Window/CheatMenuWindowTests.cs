@@ -144,8 +144,8 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         // The font stays at the 540-pixel size: the search field fills what Close and its label leave on the right.
         xdotool.Click(window, new Vector2(277f, 37f));
         xdotool.Type("services");
-        // The list begins below the header (17 + a row + a margin), the entry centred left of the scroll bar.
-        xdotool.Click(window, new Vector2(171f, 67f + (s_row / 2f)));
+        // The list begins below the header (17 + a row + a margin), the entry centred: one row needs no scroll bar.
+        xdotool.Click(window, new Vector2(180f, 67f + (s_row / 2f)));
         Assert.True(game.WaitForOutput("[Info] Services: server time ", s_stepTimeout), game.Describe());
         Assert.True(game.WaitForOutput("[Info] Services: location DE Germany", s_stepTimeout), game.Describe());
         game.Signal(Posix.SIGTERM);

@@ -31,7 +31,7 @@ public sealed class CheatCodeLayoutTests
     [MemberData(nameof(Windows))]
     public void The_menu_with_the_overlay_shown_fits_the_window_without_overlaps(int width, int height, int createdWidth)
     {
-        using var tools = MenuWithEntries(createdWidth, createdWidth * height / width);
+        using var tools = MenuWithEntries(createdWidth, createdWidth * height / width, fillers: 10);
         tools.Platform.Width = width;
         tools.Platform.Height = height;
         tools.Step(2);
@@ -39,6 +39,7 @@ public sealed class CheatCodeLayoutTests
         var frame = Frame.Of(tools);
 
         frame.AssertNothingOverlapsAndTextsFit();
+        Assert.Contains(frame.Boxes, b => b.Texture == ScrollbarTrack(tools));
         Assert.Contains("Close", frame.Texts);
         Assert.Contains("Search", frame.Texts);
         Assert.Contains(tools.Overlay.Text, frame.Texts);
@@ -52,6 +53,24 @@ public sealed class CheatCodeLayoutTests
         {
             Assert.InRange(frame.FontSizeOf(LONG_CAPTION), 1, CheatCode.FontSize - 1);
         }
+    }
+
+    [Fact]
+    public void Rows_that_fit_leave_out_the_scroll_bar_and_take_the_whole_width()
+    {
+        using var tools = new ToolsScene(540, 960);
+        // Fourteen rows of 48 pixels fill 672 of the list's 864.
+        for (var i = 0; i < 9; i++)
+        {
+            tools.Menu.AddCheatCodeButton("Filler " + i, null);
+        }
+
+        tools.OpenMenu();
+
+        var frame = Frame.Of(tools);
+
+        Assert.DoesNotContain(frame.Boxes, b => b.Texture == ScrollbarTrack(tools));
+        Assert.Equal(270f, frame.Items.Last(i => i.Text == "Show Reporter").Rect.Center.X, 0.01f);
     }
 
     /// <summary>The last row's list has no room below it and opens upwards.</summary>
@@ -110,8 +129,14 @@ public sealed class CheatCodeLayoutTests
         Assert.Equal(State.Hide, tools.Menu.showCheatCodeState);
     }
 
-    /// <summary>The menu open over the shown overlay with entries of every kind, a long and an over-long caption.</summary>
-    private static ToolsScene MenuWithEntries(int width, int height)
+    private static Texture2D ScrollbarTrack(ToolsScene tools) =>
+        tools.Scope.Engine.GetSystem<GuiSystem>()!.Skin.VerticalScrollbar.Normal.Background!;
+
+    /// <summary>
+    /// The menu open over the shown overlay with entries of every kind, a long and an over-long caption, and
+    /// <paramref name="fillers"/> more buttons to make the list scroll.
+    /// </summary>
+    private static ToolsScene MenuWithEntries(int width, int height, int fillers = 0)
     {
         var tools = new ToolsScene(width, height);
         var menu = tools.Menu;
@@ -120,6 +145,11 @@ public sealed class CheatCodeLayoutTests
         menu.AddCheatCodeButtonWithDropdown("AB_InterAds", null, ["AB_InterAds_v1", "AB_InterAds_v2"]);
         menu.AddCheatCodeFromObject("Game", new Game());
         menu.AddCheatCodeButton(LONG_CAPTION, null);
+        for (var i = 0; i < fillers; i++)
+        {
+            menu.AddCheatCodeButton("Filler " + i, null);
+        }
+
         tools.OpenMenu();
         tools.ClickText("Show FPS");
         Assert.True(tools.Overlay.Object.ActiveSelf);
