@@ -18,21 +18,8 @@ public sealed class CheatCodeParam
     /// <summary>Free for the registering code; the menu never reads or writes it.</summary>
     public List<object?> extraParameters = [];
 
-    private string? m_ColonSource;
-    private string m_WithColon = string.Empty;
+    private ColonSuffix m_Colon;
 
-    /// <summary>The caption + ": ", the label of a drop-down; made again only when the caption changes, so drawing allocates nothing.</summary>
-    internal string CaptionWithColon
-    {
-        get
-        {
-            if (!ReferenceEquals(m_ColonSource, buttonText))
-            {
-                m_ColonSource = buttonText;
-                m_WithColon = buttonText + ": ";
-            }
-
-            return m_WithColon;
-        }
-    }
+    /// <summary>The caption + ": ", the label of a drop-down.</summary>
+    internal string CaptionWithColon => m_Colon.Of(buttonText);
 }

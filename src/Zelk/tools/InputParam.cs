@@ -9,21 +9,8 @@ public sealed class InputParam
     /// <summary>The initial content, shown by its text form; once the field is drawn, the field's current text.</summary>
     public object value = string.Empty;
 
-    private string? m_ColonSource;
-    private string m_WithColon = string.Empty;
+    private ColonSuffix m_Colon;
 
-    /// <summary>The label + ": " as drawn; made again only when the label changes, so drawing allocates nothing.</summary>
-    internal string LabelWithColon
-    {
-        get
-        {
-            if (!ReferenceEquals(m_ColonSource, label))
-            {
-                m_ColonSource = label;
-                m_WithColon = label + ": ";
-            }
-
-            return m_WithColon;
-        }
-    }
+    /// <summary>The label + ": " as drawn left of the field.</summary>
+    internal string LabelWithColon => m_Colon.Of(label);
 }
