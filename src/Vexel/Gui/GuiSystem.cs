@@ -334,11 +334,12 @@ public sealed class GuiSystem : EngineSystem
         }
 
         PushGroup(window.Rect, window.Rect.Position, fromRoot: true);
-        Guarded(window.Draw, window.Id, "Window " + window.Id);
+        Guarded(window.Draw, window.Id);
         CloseGroups(0);
     }
 
-    private void Guarded(Action<int> draw, int id, string what)
+    /// <summary>Runs a window's drawing; its name for the log is made only when it throws, so a shown window allocates nothing.</summary>
+    private void Guarded(Action<int> draw, int id)
     {
         var depth = _groups.Count;
         try
@@ -347,7 +348,7 @@ public sealed class GuiSystem : EngineSystem
         }
         catch (Exception e)
         {
-            Log.Exception(e, what);
+            Log.Exception(e, "Window " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         CloseGroups(depth);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sdks.AppEvents;
 using Vexel;
+using Zelk.Server;
 
 namespace TemplateGame.Tests.Window;
 
@@ -46,16 +47,16 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         }
 
         Assert.True(WaitForAppEvent("open_cheat"), game.Describe());
-        xdotool.Click(window, new Vector2(270f, 200f));
+        xdotool.Click(window, new Vector2(270f, PasswordFieldY));
         xdotool.Type("kvo480731");
         Assert.True(WaitForAppEvent("unlock_cheat"), game.Describe());
 
         xdotool.Click(window, new Vector2(270f, Row(2)));
-        xdotool.Click(window, new Vector2(200f, Row(11)));
+        xdotool.Click(window, new Vector2(200f, Row(12)));
         xdotool.KeyDown("BackSpace");
         xdotool.KeyUp("BackSpace");
         xdotool.Type("7");
-        xdotool.Click(window, new Vector2(300f, Row(11)));
+        xdotool.Click(window, new Vector2(300f, Row(12)));
         Assert.True(game.WaitForOutput("[Info] Cheat Game/emptyData: 7", s_stepTimeout), game.Describe());
 
         // The drop-down starts at the middle; its list opens below it, one option per 0.9 row.
@@ -107,6 +108,55 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         DocsScreenshots.Save(shot, "cheat-menu.png");
     }
 
+    /// <summary>
+    /// An editor run against the local endpoint server, its window narrowed to 360 x 640: the menu opens at the new
+    /// size, a search keeps the Services entry, and pressing it lists the server's time and location beside the hub's
+    /// own state.
+    /// </summary>
+    [WindowFact(NeedsXdotool = true)]
+    public async Task In_a_narrow_window_the_services_entry_shows_the_local_servers_answers()
+    {
+        var seen = new StringWriter();
+        await using var server = await ZelkServer.StartAsync(new ServerOptions { Port = 0, DefaultCountry = "DE", Log = seen });
+        var host = server.BaseAddress.AbsoluteUri.TrimEnd('/');
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(
+            Path.Combine(DataDir, Settings.FileName),
+            "{ \"endpoints.timeHost\": \"" + host + "\", \"endpoints.locationHost\": \"" + host + "\" }");
+        var shot = Path.Combine(_folder, "cheat-menu-services.png");
+        using var game = Start(device: false, "--frames", "6000", "--screenshot", shot);
+        Assert.True(game.WaitForReady(s_readyTimeout), game.Describe());
+        var xdotool = new Xdotool(display.Display);
+        var window = xdotool.FindWindow(game.Id, s_windowTimeout);
+        xdotool.Resize(window, 360, 640);
+
+        // The corners count at the size the game has seen last, so the gesture is made again until the menu opens.
+        var opened = false;
+        for (var attempt = 0; attempt < 5 && !opened; attempt++)
+        {
+            xdotool.Click(window, new Vector2(354f, 6f));
+            xdotool.Click(window, new Vector2(6f, 634f));
+            xdotool.Click(window, new Vector2(354f, 6f));
+            opened = game.WaitForOutput("[Info] AnalyticMockEvent unlock_cheat", TimeSpan.FromSeconds(2));
+        }
+
+        Assert.True(opened, game.Describe());
+        // The font stays at the 540-pixel size: the search field fills what Close and its label leave on the right.
+        xdotool.Click(window, new Vector2(277f, 37f));
+        xdotool.Type("services");
+        // The list begins below the header (17 + a row + a margin), the entry centred: one row needs no scroll bar.
+        xdotool.Click(window, new Vector2(180f, 67f + (s_row / 2f)));
+        Assert.True(game.WaitForOutput("[Info] Services: server time ", s_stepTimeout), game.Describe());
+        Assert.True(game.WaitForOutput("[Info] Services: location DE Germany", s_stepTimeout), game.Describe());
+        game.Signal(Posix.SIGTERM);
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
+        Assert.Contains("GET /json/ 200", seen.ToString(), StringComparison.Ordinal);
+        var png = Png.Load(shot);
+        Assert.Equal((360, 640), (png.Width, png.Height));
+        SaveForDocs(shot, "cheat-menu-services.png");
+    }
+
     /// <summary>Pixels of the top 19 rows between <paramref name="x"/> and <paramref name="x"/> + <paramref name="width"/> that differ from their row's last pixel.</summary>
     private static int UnlikeRowEnd(Png png, float x, float width)
     {
@@ -122,6 +172,9 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
 
     /// <summary>The middle of the menu's row <paramref name="index"/>: the list starts a tenth down and rows are 1.2 rows apart.</summary>
     private static float Row(int index) => 96f + (1.2f * s_row * index) + (s_row / 2f);
+
+    /// <summary>The middle of the password field: below the overlay's strip (2 % of 960, and 5 more), and the prompt's row and gap.</summary>
+    private static float PasswordFieldY => 19f + 5f + s_row + 10f + (s_row / 2f);
 
     /// <summary>The log viewer's search field: below its two rows of buttons and toggles at a 960-pixel-high window.</summary>
     private static float SearchFieldY => 100f;
