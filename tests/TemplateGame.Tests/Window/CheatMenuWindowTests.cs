@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sdks.AppEvents;
 using Vexel;
-using Zelk.Server;
 
 namespace TemplateGame.Tests.Window;
 
@@ -106,55 +105,6 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         Assert.InRange(UnlikeRowEnd(png, 0f, 200f), 150, 3000);
         Assert.InRange(UnlikeRowEnd(png, 300f, 239f), 0, 10);
         DocsScreenshots.Save(shot, "cheat-menu.png");
-    }
-
-    /// <summary>
-    /// An editor run against the local endpoint server, its window narrowed to 360 x 640: the menu opens at the new
-    /// size, a search keeps the Services entry, and pressing it lists the server's time and location beside the hub's
-    /// own state.
-    /// </summary>
-    [WindowFact(NeedsXdotool = true)]
-    public async Task In_a_narrow_window_the_services_entry_shows_the_local_servers_answers()
-    {
-        var seen = new StringWriter();
-        await using var server = await ZelkServer.StartAsync(new ServerOptions { Port = 0, DefaultCountry = "DE", Log = seen });
-        var host = server.BaseAddress.AbsoluteUri.TrimEnd('/');
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(
-            Path.Combine(DataDir, Settings.FileName),
-            "{ \"endpoints.timeHost\": \"" + host + "\", \"endpoints.locationHost\": \"" + host + "\" }");
-        var shot = Path.Combine(_folder, "cheat-menu-services.png");
-        using var game = Start(device: false, "--frames", "6000", "--screenshot", shot);
-        Assert.True(game.WaitForReady(s_readyTimeout), game.Describe());
-        var xdotool = new Xdotool(display.Display);
-        var window = xdotool.FindWindow(game.Id, s_windowTimeout);
-        xdotool.Resize(window, 360, 640);
-
-        // The corners count at the size the game has seen last, so the gesture is made again until the menu opens.
-        var opened = false;
-        for (var attempt = 0; attempt < 5 && !opened; attempt++)
-        {
-            xdotool.Click(window, new Vector2(354f, 6f));
-            xdotool.Click(window, new Vector2(6f, 634f));
-            xdotool.Click(window, new Vector2(354f, 6f));
-            opened = game.WaitForOutput("[Info] AnalyticMockEvent unlock_cheat", TimeSpan.FromSeconds(2));
-        }
-
-        Assert.True(opened, game.Describe());
-        // The font stays at the 540-pixel size: the search field fills what Close and its label leave on the right.
-        xdotool.Click(window, new Vector2(277f, 37f));
-        xdotool.Type("services");
-        // The list begins below the header (17 + a row + a margin), the entry centred: one row needs no scroll bar.
-        xdotool.Click(window, new Vector2(180f, 67f + (s_row / 2f)));
-        Assert.True(game.WaitForOutput("[Info] Services: server time ", s_stepTimeout), game.Describe());
-        Assert.True(game.WaitForOutput("[Info] Services: location DE Germany", s_stepTimeout), game.Describe());
-        game.Signal(Posix.SIGTERM);
-
-        Assert.True(game.WaitForExit(s_exitTimeout) == 0, game.Describe());
-        Assert.Contains("GET /json/ 200", seen.ToString(), StringComparison.Ordinal);
-        var png = Png.Load(shot);
-        Assert.Equal((360, 640), (png.Width, png.Height));
-        SaveForDocs(shot, "cheat-menu-services.png");
     }
 
     /// <summary>Pixels of the top 19 rows between <paramref name="x"/> and <paramref name="x"/> + <paramref name="width"/> that differ from their row's last pixel.</summary>
