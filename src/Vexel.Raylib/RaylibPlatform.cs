@@ -76,9 +76,12 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         (Key.BackQuote, KeyboardKey.Grave),
     ];
 
+    private static readonly Dictionary<int, Key> s_keysByCode = s_keyMap.ToDictionary(pair => (int)pair.Raylib, pair => pair.Key);
+
     private static bool s_open;
 
     private readonly TextureCache _textures = new();
+    private readonly List<int> _codepoints = new(16);
     private readonly List<Rect> _clips = new(16);
     private byte[] _utf8 = new byte[256];
     private Font _font;
@@ -190,18 +193,56 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             {
                 input.KeysHeld.Add(key);
             }
+        }
 
-            if (IsKeyPressed(raylibKey) || IsKeyPressedRepeat(raylibKey))
+        PollKeysAndText(input);
+    }
+
+    /// <summary>
+    /// Key presses in the order raylib queued them, each printable one followed by the character it typed, so
+    /// that the engine knows where each character came; then the repeats of held keys and the characters no
+    /// press accounts for (repeats, input methods).
+    /// </summary>
+    private void PollKeysAndText(PlatformInput input)
+    {
+        _codepoints.Clear();
+        for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
+        {
+            _codepoints.Add(codepoint);
+        }
+
+        // With Control held a letter is a shortcut, which types nothing.
+        var typesText = !IsKeyDown(KeyboardKey.LeftControl) && !IsKeyDown(KeyboardKey.RightControl);
+        var next = 0;
+        for (var raw = (int)GetKeyPressed(); raw != 0; raw = (int)GetKeyPressed())
+        {
+            if (s_keysByCode.TryGetValue(raw, out var key))
+            {
+                input.KeysPressed.Add(key);
+            }
+
+            if (typesText && IsPrintable(raw) && next < _codepoints.Count)
+            {
+                AddCodepoint(input, _codepoints[next++]);
+            }
+        }
+
+        foreach (var (key, raylibKey) in s_keyMap)
+        {
+            if (IsKeyPressedRepeat(raylibKey))
             {
                 input.KeysPressed.Add(key);
             }
         }
 
-        for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
+        while (next < _codepoints.Count)
         {
-            AddCodepoint(input.Typed, codepoint);
+            AddCodepoint(input, _codepoints[next++]);
         }
     }
+
+    /// <summary>Keys that type a character: raylib numbers them by their ASCII code, and the keypad's from 320 (its Enter, 335, types none).</summary>
+    private static bool IsPrintable(int raylibKey) => raylibKey is >= 32 and <= 96 or >= 320 and <= 334 or 336;
 
     public void SetTargetFrameRate(int framesPerSecond) => SetTargetFPS(Math.Max(0, framesPerSecond));
 
@@ -507,17 +548,22 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         BeginScissorMode(x, y, width, height);
     }
 
-    private static void AddCodepoint(List<char> typed, int codepoint)
+    /// <summary>Adds the character, as one or two UTF-16 units, after the keys pressed so far.</summary>
+    private static void AddCodepoint(PlatformInput input, int codepoint)
     {
+        var afterKeys = input.KeysPressed.Count;
         if (codepoint < 0x10000)
         {
-            typed.Add((char)codepoint);
+            input.Typed.Add((char)codepoint);
+            input.TypedAfterKeys.Add(afterKeys);
             return;
         }
 
         var rest = codepoint - 0x10000;
-        typed.Add((char)(0xD800 + (rest >> 10)));
-        typed.Add((char)(0xDC00 + (rest & 0x3FF)));
+        input.Typed.Add((char)(0xD800 + (rest >> 10)));
+        input.Typed.Add((char)(0xDC00 + (rest & 0x3FF)));
+        input.TypedAfterKeys.Add(afterKeys);
+        input.TypedAfterKeys.Add(afterKeys);
     }
 
     private static byte[] EncodePng(Image image)

@@ -7,7 +7,7 @@ namespace TemplateGame;
 /// <summary>
 /// The developer tools of the template scene: the bootstrap object (it survives scene loads) with the cheat menu, the
 /// hidden frame-rate overlay below the menu, and the sheet downloader; and, on the bus, the controllers that register
-/// the built-in cheats and the A/B variant switch.
+/// the built-in cheats, the A/B variant switch and the "Services" entry that shows what the services hub knows.
 /// </summary>
 public static class DeveloperTools
 {
@@ -24,5 +24,6 @@ public static class DeveloperTools
 
         new SceneObject("CheatCodeController", bus).AddComponent<CheatCodeController>();
         new SceneObject("ABTestController", bus).AddComponent<ABTestController>();
+        new SceneObject("ServicesCheatController", bus).AddComponent<ServicesCheatController>();
     }
 }

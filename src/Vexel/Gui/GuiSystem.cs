@@ -230,16 +230,23 @@ public sealed class GuiSystem : EngineSystem
             _events.Add(new GuiEvent.Pending(GuiEventType.ScrollWheel, pointer, new Vector2(0f, input.Scroll)));
         }
 
-        // Characters first: a frame rarely holds both, and typing then erasing is the likelier order.
-        foreach (var c in input.TypedText)
-        {
-            _events.Add(new GuiEvent.Pending(GuiEventType.KeyDown, pointer, Character: c));
-        }
-
+        // Characters and keys in the order they came: erasing then typing within one frame keeps what was typed.
+        // A character whose place the backend does not know counts as typed before the keys.
+        var typed = input.TypedText;
+        var typedAfterKeys = input.TypedAfterKeys;
         var keys = input.KeysPressed;
-        for (var i = 0; i < keys.Count; i++)
+        var next = 0;
+        for (var k = 0; k <= keys.Count; k++)
         {
-            _events.Add(new GuiEvent.Pending(GuiEventType.KeyDown, pointer, Key: keys[i]));
+            for (; next < typed.Length && (next >= typedAfterKeys.Count || typedAfterKeys[next] <= k); next++)
+            {
+                _events.Add(new GuiEvent.Pending(GuiEventType.KeyDown, pointer, Character: typed[next]));
+            }
+
+            if (k < keys.Count)
+            {
+                _events.Add(new GuiEvent.Pending(GuiEventType.KeyDown, pointer, Key: keys[k]));
+            }
         }
 
         _events.Add(new GuiEvent.Pending(GuiEventType.Repaint, pointer));
@@ -327,11 +334,12 @@ public sealed class GuiSystem : EngineSystem
         }
 
         PushGroup(window.Rect, window.Rect.Position, fromRoot: true);
-        Guarded(window.Draw, window.Id, "Window " + window.Id);
+        Guarded(window.Draw, window.Id);
         CloseGroups(0);
     }
 
-    private void Guarded(Action<int> draw, int id, string what)
+    /// <summary>Runs a window's drawing; its name for the log is made only when it throws, so a shown window allocates nothing.</summary>
+    private void Guarded(Action<int> draw, int id)
     {
         var depth = _groups.Count;
         try
@@ -340,7 +348,7 @@ public sealed class GuiSystem : EngineSystem
         }
         catch (Exception e)
         {
-            Log.Exception(e, what);
+            Log.Exception(e, "Window " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         CloseGroups(depth);

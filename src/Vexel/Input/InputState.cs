@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly HashSet<Key> _heldBefore = [];
     private readonly Queue<PointerEvent> _pending = new(MaxQueuedEvents);
     private readonly List<Key> _pressed = [];
+    private readonly List<int> _typedAfterKeys = [];
     private bool _pointerHeldBefore;
     private Vector2 _pointerBefore;
 
@@ -41,6 +42,9 @@ public sealed class InputState
 
     /// <summary>Key presses since the last frame, in order, with the repeats of a held key.</summary>
     public IReadOnlyList<Key> KeysPressed => _pressed;
+
+    /// <summary>For each character of <see cref="TypedText"/>, how many of <see cref="KeysPressed"/> came before it; shorter when the backend cannot tell.</summary>
+    public IReadOnlyList<int> TypedAfterKeys => _typedAfterKeys;
 
     public bool GetKey(Key key) => _held.Contains(key);
 
@@ -88,6 +92,9 @@ public sealed class InputState
         raw.Scroll = 0f;
         TypedText = raw.Typed.Count == 0 ? string.Empty : new string(CollectionsMarshal.AsSpan(raw.Typed));
         raw.Typed.Clear();
+        _typedAfterKeys.Clear();
+        _typedAfterKeys.AddRange(raw.TypedAfterKeys);
+        raw.TypedAfterKeys.Clear();
     }
 
     /// <summary>Applies the first queued press or release that changes the pointer's state; repeats are skipped.</summary>

@@ -13,6 +13,7 @@ public sealed class HeadlessPlatform : IPlatform
     private readonly List<DrawCall> _lastFrame = [];
     private readonly List<char> _typed = [];
     private readonly List<Key> _keysPressed = [];
+    private readonly List<int> _typedAfterKeys = [];
     private readonly List<PointerEvent> _pointerEvents = [];
     private readonly System.Diagnostics.Stopwatch _sinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private int _clipDepth;
@@ -89,8 +90,16 @@ public sealed class HeadlessPlatform : IPlatform
         Release();
     }
 
-    /// <summary>Queues characters as if typed before the next frame.</summary>
-    public void Type(string text) => _typed.AddRange(text);
+    /// <summary>Queues characters as if typed before the next frame, after the keys pressed so far.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            _typed.Add(c);
+            _typedAfterKeys.Add(_keysPressed.Count);
+        }
+    }
 
     /// <summary>Queues presses of <paramref name="keys"/>, in order, as if pressed (or repeated) before the next frame; what is held is <see cref="KeysHeld"/>.</summary>
     public void PressKeys(params Key[] keys) => _keysPressed.AddRange(keys);
@@ -112,7 +121,9 @@ public sealed class HeadlessPlatform : IPlatform
         if (_typed.Count > 0)
         {
             input.Typed.AddRange(_typed);
+            input.TypedAfterKeys.AddRange(_typedAfterKeys);
             _typed.Clear();
+            _typedAfterKeys.Clear();
         }
 
         if (_keysPressed.Count > 0)

@@ -28,4 +28,11 @@ public sealed class PlatformInput
 
     /// <summary>Characters typed since the last poll; the engine empties it after reading.</summary>
     public List<char> Typed { get; } = [];
+
+    /// <summary>
+    /// For each character of <see cref="Typed"/>, how many of <see cref="KeysPressed"/> came before it, so that
+    /// erasing and typing within one poll keep their order. A backend that cannot tell leaves it short, and its
+    /// characters then count as typed before the keys.
+    /// </summary>
+    public List<int> TypedAfterKeys { get; } = [];
 }

@@ -25,7 +25,24 @@ public sealed class CheatCode : Component
     /// <summary>Entries per open drop-down list before it scrolls.</summary>
     public const int DROPDOWN_VISIBLE_OPTIONS = 10;
 
+    /// <summary>Asks for the password above its field.</summary>
+    public const string PASSWORD_PROMPT = "Enter the developer password";
+
     private const string APPLOVIN_CAPTION = "Applovin Verbose Log: {0}";
+
+    private const string SEARCH_LABEL = "Search";
+
+    /// <summary>Pixels between two controls of a row.</summary>
+    private const float GAP = 10f;
+
+    /// <summary>Pixels between the frame-rate overlay's text (its outline reaches 2 below it) and the menu's first line.</summary>
+    private const float OVERLAY_CLEARANCE = 5f;
+
+    /// <summary>The search field's widest, in font sizes.</summary>
+    private const float SEARCH_FIELD_FONTS = 15f;
+
+    /// <summary>An input field's least width, in row heights, before its button's caption is set smaller.</summary>
+    private const float MIN_FIELD_ROWS = 2f;
 
     /// <summary>Screen corners whose releases count for the opening gesture.</summary>
     public PositionActivate positionActivate = PositionActivate.TopRight | PositionActivate.BotLeft;
@@ -51,12 +68,16 @@ public sealed class CheatCode : Component
     private string? m_Password = DEFAULT_PASSWORD;
     private int m_ApplovinVerboseLogging;
     private ShowFPS? m_ShowFPS;
-    private GuiStyle m_TextureStyle = new();
     private GuiStyle? m_ButtonStyle;
     private GuiStyle m_ButtonDropdownSelectedStyle = new();
     private GuiStyle m_InputFieldStyle = new();
     private GuiStyle m_LabelTextStyle = new();
     private GuiStyle m_ScrollbarStyle = new();
+
+    // Copies of the button, selected-option and label styles whose font size shrinks a caption to fit its control.
+    private GuiStyle m_SmallButtonStyle = new();
+    private GuiStyle m_SmallSelectedStyle = new();
+    private GuiStyle m_SmallLabelStyle = new();
 
     public CheatCode() => m_DrawDropdownWindow = DrawDropdownWindow;
 
@@ -271,8 +292,6 @@ public sealed class CheatCode : Component
             Log.Warning("Cheat menu: the password is the built-in default; set " + PASSWORD_SETTING + " for a released game");
         }
 
-        m_TextureStyle = new GuiStyle();
-        m_TextureStyle.Normal.Background = Texture2D.WhiteTexture;
         m_ShowFPS = Object.GetComponentInChildren<ShowFPS>(includeInactive: true);
         AddDefaultEntries();
     }
@@ -463,21 +482,45 @@ public sealed class CheatCode : Component
         m_InputFieldStyle = new GuiStyle(skin.TextField) { FontSize = s_FontSize };
         m_LabelTextStyle = new GuiStyle(skin.Label) { FontSize = s_FontSize, Alignment = TextAnchor.MiddleLeft };
         m_LabelTextStyle.Normal.TextColor = Color.White;
+        // Labels sit straight on the game, so each gets a dark backdrop of its own size to stay readable.
+        var backdrop = new Texture2D(1, 1) { Name = "cheat label backdrop" };
+        backdrop.Fill(new Color(0f, 0f, 0f, 0.6f));
+        m_LabelTextStyle.Normal.Background = backdrop;
         m_ScrollbarStyle = new GuiStyle(skin.VerticalScrollbar);
+        m_SmallButtonStyle = new GuiStyle(m_ButtonStyle);
+        m_SmallSelectedStyle = new GuiStyle(m_ButtonDropdownSelectedStyle);
+        m_SmallLabelStyle = new GuiStyle(m_LabelTextStyle);
     }
+
+    /// <summary>The top of the menu's first line: below the frame-rate overlay's strip, so the two never cover each other.</summary>
+    private static float HeaderTop(float height) => ShowFPS.FontSizeFor((int)height) + OVERLAY_CLEARANCE;
+
+    /// <summary>Room left free at the window's edges: half the font size.</summary>
+    private static float Margin => s_FontSize / 2f;
 
     private void DrawPasswordPanel(float width, float height)
     {
         var rowHeight = ButtonSize.Y;
+        var margin = Margin;
+        var top = HeaderTop(height);
+        var promptWidth = Math.Min(m_LabelTextStyle.CalcSize(PASSWORD_PROMPT).X, width - (2f * margin));
+        var prompt = new Rect((width - promptWidth) / 2f, top, promptWidth, rowHeight);
+        var field = new Rect(0.25f * width, prompt.YMax + GAP, 0.5f * width, rowHeight);
+        var sendWidth = Math.Min(AutoWidth("Send", m_ButtonStyle!), width - (2f * margin));
+        var send = new Rect((width - sendWidth) / 2f, field.YMax + (0.5f * rowHeight), sendWidth, rowHeight);
+
+        // An invisible button below the panel: a tap there closes it.
+        var below = Math.Max(0.25f * height, send.YMax + margin);
         var tint = Gui.BackgroundColor;
         Gui.BackgroundColor = Color.Clear;
-        if (Gui.Button(new Rect(0f, 0.25f * height, width, 0.75f * height), string.Empty))
+        if (Gui.Button(new Rect(0f, below, width, height - below), string.Empty))
         {
             SetCheatCodeState(ShowCheatCodeState.Hide);
         }
 
         Gui.BackgroundColor = tint;
-        m_PasswordInputEditString = Gui.PasswordField(new Rect(0.25f * width, 50f, 0.5f * width, 300f), m_PasswordInputEditString, '*', m_InputFieldStyle);
+        Gui.Label(prompt, PASSWORD_PROMPT, Fitted(m_LabelTextStyle, m_SmallLabelStyle, PASSWORD_PROMPT, prompt.Width));
+        m_PasswordInputEditString = Gui.PasswordField(field, m_PasswordInputEditString, '*', m_InputFieldStyle);
         if (m_ShowCheatCodeState == ShowCheatCodeState.ShowPasswordInput
             && string.Equals(m_PasswordInputEditString.ToLowerInvariant().Trim(), m_Password, StringComparison.Ordinal))
         {
@@ -485,7 +528,7 @@ public sealed class CheatCode : Component
             SetCheatCodeState(ShowCheatCodeState.ShowCheatCode);
         }
 
-        if (GuiButton(new Rect(0f, 350f + (0.5f * rowHeight), 0f, rowHeight), "Send"))
+        if (FitButton(send, "Send", m_ButtonStyle!, m_SmallButtonStyle))
         {
             SetCheatCodeState(ShowCheatCodeState.Hide);
         }
@@ -494,18 +537,20 @@ public sealed class CheatCode : Component
     private void DrawMenu(float width, float height)
     {
         var rowHeight = ButtonSize.Y;
-        var top = height - (0.9f * height);
-        var pitch = 1.2f * rowHeight;
-        DrawRect(new Rect(0f, 0f, width, height), new Color(0f, 0f, 0f, 0.5f));
-        if (GuiButton(new Rect(20f, 20f, 0f, rowHeight), "Close"))
+        var margin = Margin;
+        var headerTop = HeaderTop(height);
+        var closeWidth = AutoWidth("Close", m_ButtonStyle!);
+        if (FitButton(new Rect(margin, headerTop, closeWidth, rowHeight), "Close", m_ButtonStyle!, m_SmallButtonStyle))
         {
             SetCheatCodeState(ShowCheatCodeState.Hide);
         }
 
-        m_InputSearchString = Gui.TextField(new Rect(width - 320f, 20f, 300f, rowHeight), m_InputSearchString, m_InputFieldStyle);
-        Gui.Label(new Rect(width - 470f, 20f, 150f, rowHeight), "Search", m_LabelTextStyle);
-        // The menu's own copy of the bar's style: the log viewer and other GUI keep the skin's width.
-        m_ScrollbarStyle.FixedWidth = 0.05f * width;
+        // The search field and its label keep to the right, in what the close button leaves.
+        var labelWidth = m_LabelTextStyle.CalcSize(SEARCH_LABEL).X;
+        var fieldWidth = Math.Clamp(width - margin - (margin + closeWidth + GAP + labelWidth), 0f, SEARCH_FIELD_FONTS * s_FontSize);
+        var field = new Rect(width - margin - fieldWidth, headerTop, fieldWidth, rowHeight);
+        m_InputSearchString = Gui.TextField(field, m_InputSearchString, m_InputFieldStyle);
+        Gui.Label(new Rect(field.X - labelWidth, headerTop, labelWidth, rowHeight), SEARCH_LABEL, m_LabelTextStyle);
 
         m_VisibleParams.Clear();
         foreach (var entry in m_CheatCodeParamList)
@@ -516,27 +561,38 @@ public sealed class CheatCode : Component
             }
         }
 
-        var contentHeight = Math.Max(0.9f * height, pitch * (m_VisibleParams.Count + 7));
+        // The list starts a tenth down, or below the header when the window is too flat for that.
+        var top = Math.Max(height - (0.9f * height), headerTop + rowHeight + margin);
+        var viewHeight = height - top;
+        var pitch = 1.2f * rowHeight;
+        // Only rows that do not fit make the list scroll: the last rows' option lists open upwards, so no room is kept below them.
+        var contentHeight = Math.Max(viewHeight, pitch * m_VisibleParams.Count);
+        // The menu's own copy of the bar's style: the log viewer and other GUI keep the skin's width.
+        var barWidth = 0.05f * width;
+        m_ScrollbarStyle.FixedWidth = barWidth;
+        // Rows keep clear of the bar, and the content is as wide as the view, so it never scrolls sideways.
+        var listWidth = contentHeight > viewHeight ? width - barWidth : width;
         m_ScrollviewVector2 = Gui.BeginScrollView(
-            new Rect(0f, top, width, 0.9f * height), m_ScrollviewVector2, new Rect(0f, top, width, contentHeight), m_ScrollbarStyle);
+            new Rect(0f, top, width, viewHeight), m_ScrollviewVector2, new Rect(0f, top, listWidth, contentHeight), m_ScrollbarStyle);
         for (var i = 0; i < m_VisibleParams.Count; i++)
         {
             var entry = m_VisibleParams[i];
-            var row = new Rect(0f, top + (pitch * i), 0f, rowHeight);
+            var y = top + (pitch * i);
             switch (entry.type)
             {
                 case CheatCodeType.Button:
-                    if (GuiButton(row, entry.buttonText))
+                    var buttonWidth = Math.Min(AutoWidth(entry.buttonText, m_ButtonStyle!), listWidth - (2f * margin));
+                    if (FitButton(new Rect((listWidth - buttonWidth) / 2f, y, buttonWidth, rowHeight), entry.buttonText, m_ButtonStyle!, m_SmallButtonStyle))
                     {
                         RunAction(entry);
                     }
 
                     break;
                 case CheatCodeType.ButtonWithInputText:
-                    DrawInputRow(entry, row, width);
+                    DrawInputRow(entry, y, listWidth, width);
                     break;
                 case CheatCodeType.ButtonWithDropdown:
-                    DrawDropdownRow(entry, row, width, i);
+                    DrawDropdownRow(entry, y, listWidth, height, i);
                     break;
             }
         }
@@ -544,79 +600,117 @@ public sealed class CheatCode : Component
         Gui.EndScrollView();
     }
 
-    private void DrawInputRow(CheatCodeParam entry, Rect row, float width)
+    /// <summary>
+    /// The fields end a half (one input) or two thirds (more) across, right-aligned left of the button, first input
+    /// leftmost; a long caption moves them left and narrows them down to a least width before it is set smaller.
+    /// </summary>
+    private void DrawInputRow(CheatCodeParam entry, float y, float listWidth, float screenWidth)
     {
         var inputs = entry.inputParams;
         var count = inputs.Count;
-        var gap = count > 1 ? width * 2f / 3f : width / 2f;
-        if (GuiButton(row with { X = gap + 10f }, entry.buttonText))
-        {
-            RunAction(entry);
-        }
-
-        if (count == 0)
-        {
-            return;
-        }
-
-        var labelsWidth = 0;
+        var rowHeight = ButtonSize.Y;
+        var margin = Margin;
+        var labelsWidth = 0f;
         for (var j = 0; j < count; j++)
         {
             labelsWidth += LabelWidth(inputs[j]);
         }
 
-        var fieldWidth = Math.Min((int)width / 4, (gap - labelsWidth) / count);
+        var buttonWidth = AutoWidth(entry.buttonText, m_ButtonStyle!);
+        var gap = Math.Min(count > 1 ? listWidth * 2f / 3f : listWidth / 2f, listWidth - margin - GAP - buttonWidth);
+        var fieldWidth = count == 0 ? 0f : Math.Min((int)screenWidth / 4, (gap - margin - labelsWidth) / count);
+        var leastField = MIN_FIELD_ROWS * rowHeight;
+        if (count > 0 && fieldWidth < leastField)
+        {
+            // The button gives up room for the fields' least width, but keeps a third of the row.
+            var band = listWidth - (2f * margin);
+            buttonWidth = Math.Max(band - GAP - labelsWidth - (count * leastField), Math.Min(buttonWidth, band / 3f));
+            gap = listWidth - margin - GAP - buttonWidth;
+            fieldWidth = Math.Max(0f, (gap - margin - labelsWidth) / count);
+        }
+
+        if (FitButton(new Rect(gap + GAP, y, buttonWidth, rowHeight), entry.buttonText, m_ButtonStyle!, m_SmallButtonStyle))
+        {
+            RunAction(entry);
+        }
+
         var x = gap;
         for (var j = count - 1; j >= 0; j--)
         {
             var input = inputs[j];
             x -= fieldWidth;
             var text = input.value as string ?? Convert.ToString(input.value, CultureInfo.CurrentCulture) ?? string.Empty;
-            input.value = Gui.TextField(new Rect(x, row.Y, fieldWidth, row.Height), text, m_InputFieldStyle);
+            input.value = Gui.TextField(new Rect(x, y, fieldWidth, rowHeight), text, m_InputFieldStyle);
             var labelWidth = LabelWidth(input);
             x -= labelWidth;
-            if (input.label.Length > 0)
+            if (labelWidth > 0f)
             {
-                Gui.Label(new Rect(x, row.Y, labelWidth, row.Height), input.label + ": ", m_LabelTextStyle);
+                Gui.Label(new Rect(x, y, labelWidth, rowHeight), input.LabelWithColon, m_LabelTextStyle);
             }
         }
     }
 
-    private int LabelWidth(InputParam input) => (int)m_LabelTextStyle.CalcSize(input.label + ": ").X;
+    private float LabelWidth(InputParam input) => input.label.Length == 0 ? 0f : m_LabelTextStyle.CalcSize(input.LabelWithColon).X;
 
-    private void DrawDropdownRow(CheatCodeParam entry, Rect row, float width, int visibleIndex)
+    /// <summary>
+    /// The caption, then the drop-down as wide as its widest option (at least three row heights), meeting at
+    /// the middle unless either needs the room; the open list hangs below, or above when the window has more room there.
+    /// </summary>
+    private void DrawDropdownRow(CheatCodeParam entry, float y, float listWidth, float screenHeight, int visibleIndex)
     {
         var dropdown = entry.dropdownParam ??= new DropdownParam();
-        var rowHeight = row.Height;
+        var rowHeight = ButtonSize.Y;
+        var margin = Margin;
+        var band = listWidth - (2f * margin);
         var widest = 0f;
         foreach (var option in dropdown.options)
         {
             widest = Math.Max(widest, m_ButtonStyle!.CalcSize(option).X);
         }
 
-        var dropdownWidth = Math.Clamp(widest, 3f * rowHeight, Math.Max(3f * rowHeight, 0.45f * width));
-        dropdown.dropdownRect = new Rect(0.5f * width, row.Y, dropdownWidth, rowHeight);
-        if (GuiButton(dropdown.dropdownRect, dropdown.isShowOption ? "Close" : dropdown.selected))
+        var caption = entry.CaptionWithColon;
+        var labelWidth = m_LabelTextStyle.CalcSize(caption).X;
+        var dropdownWidth = Math.Max(widest, 3f * rowHeight);
+        if (labelWidth + dropdownWidth > band)
+        {
+            dropdownWidth = Math.Max(band - labelWidth, Math.Min(dropdownWidth, band / 2f));
+            labelWidth = Math.Min(labelWidth, band - dropdownWidth);
+        }
+
+        var middle = Math.Clamp(0.5f * listWidth, margin + labelWidth, listWidth - margin - dropdownWidth);
+        dropdown.dropdownRect = new Rect(middle, y, dropdownWidth, rowHeight);
+        var shown = dropdown.isShowOption ? "Close" : dropdown.selected;
+        if (FitButton(dropdown.dropdownRect, shown, m_ButtonStyle!, m_SmallButtonStyle))
         {
             dropdown.isShowOption = !dropdown.isShowOption;
         }
 
-        var caption = entry.buttonText + ": ";
-        var labelWidth = m_LabelTextStyle.CalcSize(caption).X;
-        Gui.Label(new Rect((0.5f * width) - labelWidth, row.Y, labelWidth, rowHeight), caption, m_LabelTextStyle);
+        var label = new Rect(middle - labelWidth, y, labelWidth, rowHeight);
+        Gui.Label(label, caption, Fitted(m_LabelTextStyle, m_SmallLabelStyle, caption, labelWidth));
         if (!dropdown.isShowOption)
         {
             return;
         }
 
-        var optionHeight = 0.9f * dropdown.dropdownRect.Height;
-        var listHeight = optionHeight * dropdown.options.Count;
-        var list = new Rect(
-            dropdown.dropdownRect.X - m_ScrollviewVector2.X,
-            dropdown.dropdownRect.Y + dropdown.dropdownRect.Height - m_ScrollviewVector2.Y,
-            dropdownWidth,
-            Math.Min(DROPDOWN_VISIBLE_OPTIONS * optionHeight, listHeight));
-        Gui.Window(visibleIndex, list, m_DrawDropdownWindow, string.Empty);
+        var optionHeight = 0.9f * rowHeight;
+        var listHeight = Math.Min(DROPDOWN_VISIBLE_OPTIONS * optionHeight, optionHeight * dropdown.options.Count);
+        var rowTop = y - m_ScrollviewVector2.Y;
+        var roomBelow = screenHeight - (rowTop + rowHeight);
+        float listTop;
+        if (listHeight > roomBelow && rowTop > roomBelow)
+        {
+            listHeight = Math.Min(listHeight, rowTop);
+            listTop = rowTop - listHeight;
+        }
+        else
+        {
+            listHeight = Math.Min(listHeight, Math.Max(0f, roomBelow));
+            listTop = rowTop + rowHeight;
+        }
+
+        var scrolls = optionHeight * dropdown.options.Count > listHeight;
+        dropdown.listRect = new Rect(middle - m_ScrollviewVector2.X, listTop, dropdownWidth + (scrolls ? m_ScrollbarStyle.FixedWidth : 0f), listHeight);
+        Gui.Window(visibleIndex, dropdown.listRect, m_DrawDropdownWindow, string.Empty);
     }
 
     /// <summary>The open option list of the visible entry <paramref name="visibleIndex"/>; windows run later in the same pass, over the same snapshot.</summary>
@@ -624,19 +718,20 @@ public sealed class CheatCode : Component
     {
         var entry = m_VisibleParams[visibleIndex];
         var dropdown = entry.dropdownParam!;
-        var rect = dropdown.dropdownRect;
-        var optionHeight = 0.9f * rect.Height;
+        var window = dropdown.listRect;
+        var optionHeight = 0.9f * dropdown.dropdownRect.Height;
         var options = dropdown.options;
         var listHeight = optionHeight * options.Count;
-        var windowHeight = Math.Min(DROPDOWN_VISIBLE_OPTIONS * optionHeight, listHeight);
-        var dropdownWidth = rect.Width;
+        var optionWidth = dropdown.dropdownRect.Width;
         dropdown.scrollViewVector = Gui.BeginScrollView(
-            new Rect(0f, 0f, dropdownWidth, windowHeight), dropdown.scrollViewVector, new Rect(0f, 0f, dropdownWidth, listHeight), m_ScrollbarStyle);
-        Gui.Box(new Rect(0f, 0f, dropdownWidth, Math.Max(rect.Height, listHeight)));
+            new Rect(0f, 0f, window.Width, window.Height), dropdown.scrollViewVector, new Rect(0f, 0f, optionWidth, listHeight), m_ScrollbarStyle);
+        Gui.Box(new Rect(0f, 0f, optionWidth, Math.Max(dropdown.dropdownRect.Height, listHeight)));
         for (var o = 0; o < options.Count; o++)
         {
-            var style = o == dropdown.value ? m_ButtonDropdownSelectedStyle : m_ButtonStyle;
-            if (Gui.Button(new Rect(0f, optionHeight * o, dropdownWidth, optionHeight), options[o], style))
+            var selected = o == dropdown.value;
+            var style = selected ? m_ButtonDropdownSelectedStyle : m_ButtonStyle!;
+            var smaller = selected ? m_SmallSelectedStyle : m_SmallButtonStyle;
+            if (FitButton(new Rect(0f, optionHeight * o, optionWidth, optionHeight), options[o], style, smaller))
             {
                 dropdown.isShowOption = false;
                 dropdown.value = o;
@@ -647,28 +742,32 @@ public sealed class CheatCode : Component
         Gui.EndScrollView();
     }
 
-    private bool GuiButton(Rect rect, string text, GuiStyle? style = null) => GuiButton(rect, text, style, out _);
+    /// <summary>A button's width for its caption: the text's measured width + 50.</summary>
+    private static float AutoWidth(string text, GuiStyle style) => style.CalcSize(text).X + 50f;
 
-    /// <summary>A button whose zero width becomes the text's width + 50; with a zero x as well it is centred on the screen.</summary>
-    private bool GuiButton(Rect rect, string text, GuiStyle? style, out Rect effectiveRect)
+    private static bool FitButton(Rect rect, string text, GuiStyle style, GuiStyle smaller) =>
+        Gui.Button(rect, text, Fitted(style, smaller, text, rect.Width));
+
+    /// <summary>
+    /// <paramref name="style"/> when the text fits <paramref name="width"/>, else <paramref name="smaller"/> (a copy of it)
+    /// set to the largest font size at which it does, so a caption is made smaller rather than cut.
+    /// </summary>
+    private static GuiStyle Fitted(GuiStyle style, GuiStyle smaller, string text, float width)
     {
-        style ??= m_ButtonStyle!;
-        if (rect.Width == 0f)
+        var measured = style.CalcSize(text).X;
+        if (measured <= width)
         {
-            var width = style.CalcSize(text).X + 50f;
-            rect = rect with { Width = width, X = rect.X == 0f ? (Screen.Width / 2) - (width / 2f) : rect.X };
+            return style;
         }
 
-        effectiveRect = rect;
-        return Gui.Button(rect, text, style);
-    }
+        var padding = style.Padding.Horizontal;
+        var size = (int)(style.FontSize * Math.Max(0f, width - padding) / Math.Max(1f, measured - padding));
+        smaller.FontSize = Math.Max(1, size);
+        while (smaller.FontSize > 1 && smaller.CalcSize(text).X > width)
+        {
+            smaller.FontSize--;
+        }
 
-    /// <summary>A solid rectangle: a box over the white texture tinted with <paramref name="color"/>.</summary>
-    private void DrawRect(Rect position, Color color, string? content = null)
-    {
-        var tint = Gui.BackgroundColor;
-        Gui.BackgroundColor = color;
-        Gui.Box(position, content ?? string.Empty, m_TextureStyle);
-        Gui.BackgroundColor = tint;
+        return smaller;
     }
 }

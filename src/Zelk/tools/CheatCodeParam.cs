@@ -17,4 +17,9 @@ public sealed class CheatCodeParam
 
     /// <summary>Free for the registering code; the menu never reads or writes it.</summary>
     public List<object?> extraParameters = [];
+
+    private ColonSuffix m_Colon;
+
+    /// <summary>The caption + ": ", the label of a drop-down.</summary>
+    internal string CaptionWithColon => m_Colon.Of(buttonText);
 }

@@ -20,6 +20,9 @@ public sealed class DropdownParam
     /// <summary>Where the drop-down button was drawn in the last GUI pass, in the entry list's coordinates.</summary>
     public Rect dropdownRect;
 
+    /// <summary>Where the open option list was placed in the last GUI pass, in drawing coordinates.</summary>
+    internal Rect listRect;
+
     /// <summary>The selected option; empty while <see cref="value"/> names none, so a stale stored index cannot break the menu's drawing.</summary>
     public string selected => value >= 0 && value < options.Count ? options[value] : string.Empty;
 }

@@ -8,4 +8,9 @@ public sealed class InputParam
 
     /// <summary>The initial content, shown by its text form; once the field is drawn, the field's current text.</summary>
     public object value = string.Empty;
+
+    private ColonSuffix m_Colon;
+
+    /// <summary>The label + ": " as drawn left of the field.</summary>
+    internal string LabelWithColon => m_Colon.Of(label);
 }

@@ -21,6 +21,9 @@ public sealed class ShowFPS : Component
     /// <summary>The text of the last GUI pass, such as "16.7 ms (60 fps)".</summary>
     public string Text => m_Text;
 
+    /// <summary>The text's font size, and the height of its strip at the top, on a screen this many pixels high: 2 % of it.</summary>
+    public static int FontSizeFor(int screenHeight) => 2 * screenHeight / 100;
+
     /// <summary>
     /// Draws <paramref name="text"/> fifteen times in <paramref name="borderColor"/> on a square ring around
     /// <paramref name="centerRect"/>, then once in <paramref name="innerColor"/> at its place; the style's normal
@@ -68,7 +71,7 @@ public sealed class ShowFPS : Component
     protected override void OnGui()
     {
         var width = Screen.Width;
-        var fontSize = 2 * Screen.Height / 100;
+        var fontSize = FontSizeFor(Screen.Height);
         // One style per font size and the text remade only when it reads differently: a shown overlay allocates nothing per frame.
         if (m_Style is null || m_Style.FontSize != fontSize)
         {

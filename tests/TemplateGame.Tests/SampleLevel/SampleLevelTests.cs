@@ -29,7 +29,8 @@ public sealed class SampleLevelTests
         scene.Step(20);
         scene.Tap(scene.NextButton);
         var second = table.For(2);
-        var start = scene.Level.Target!.Object.Rect.AnchoredPosition;
+        // From the middle, half a second's move stays clear of the edges wherever the random heading points.
+        var start = scene.Level.Target!.Object.Rect.AnchoredPosition = Vector2.Zero;
         scene.Step(30);
         Assert.Equal(30f / 60f * second.speed, Vector2.Distance(start, scene.Level.Target!.Object.Rect.AnchoredPosition), 0.5f);
         Assert.Contains(scene.Platform.LastFrame, c => c.Kind == DrawKind.Text && c.Text == "Taps 0 / " + second.taps);

@@ -18,7 +18,7 @@ public sealed class DeveloperToolsTests
         Assert.True(ModuleController.instance!.Object.SurvivesSceneLoads);
         Assert.Equal(
             ["Show Reporter", "Show FPS", "Toggle Debug Log", "Time Scale", "Applovin Verbose Log: 0",
-                "RESET Player Data!!!!!", "RESET Player Data but same AB test", "Toggle NoAds", "AB_InterAds"],
+                "RESET Player Data!!!!!", "RESET Player Data but same AB test", "Toggle NoAds", "AB_InterAds", "Services"],
             menu.CheatCodeParams.Select(p => p.buttonText));
         Assert.Contains(Pool.Get<Game>().timeDelayFullAds, new[] { 30f, 60f });
         Assert.False(menu.Object.GetComponentInChildren<ShowFPS>(includeInactive: true)!.Object.ActiveSelf);
@@ -44,6 +44,25 @@ public sealed class DeveloperToolsTests
         scene.Engine.GetSystem<LogViewer>()!.Hide();
         scene.Tap(win);
         Assert.Equal(GameState.Win, Pool.Get<Game>().gameState);
+    }
+
+    [Fact]
+    public void Frames_with_the_menu_open_over_the_game_allocate_nothing()
+    {
+        using var scene = new HeadlessScene();
+        // The app-events SDK's start comes back from its worker thread once; steady state begins after it.
+        var setUp = Controllers.Get<ServicesController>()!.SetUpFacebook!;
+        Assert.True(SpinWait.SpinUntil(() => { scene.Step(); return setUp.GetState() != SdkState.Initializing; }, TimeSpan.FromSeconds(10)));
+        Tap(scene, new Vector2(530f, 10f), 3);
+        Assert.Equal(CheatCode.ShowCheatCodeState.ShowCheatCode, ModuleController.cheatCode!.showCheatCodeState);
+        scene.Platform.PointerPosition = new Vector2(270f, 400f);
+        scene.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(300);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(scene.Platform.LastFrame, c => c.Text == "Game/timeDelayFullAds");
     }
 
     private static void Tap(HeadlessScene scene, Vector2 point, int times)

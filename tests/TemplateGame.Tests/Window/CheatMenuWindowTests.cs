@@ -46,16 +46,16 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
         }
 
         Assert.True(WaitForAppEvent("open_cheat"), game.Describe());
-        xdotool.Click(window, new Vector2(270f, 200f));
+        xdotool.Click(window, new Vector2(270f, PasswordFieldY));
         xdotool.Type("kvo480731");
         Assert.True(WaitForAppEvent("unlock_cheat"), game.Describe());
 
         xdotool.Click(window, new Vector2(270f, Row(2)));
-        xdotool.Click(window, new Vector2(200f, Row(11)));
+        xdotool.Click(window, new Vector2(200f, Row(12)));
         xdotool.KeyDown("BackSpace");
         xdotool.KeyUp("BackSpace");
         xdotool.Type("7");
-        xdotool.Click(window, new Vector2(300f, Row(11)));
+        xdotool.Click(window, new Vector2(300f, Row(12)));
         Assert.True(game.WaitForOutput("[Info] Cheat Game/emptyData: 7", s_stepTimeout), game.Describe());
 
         // The drop-down starts at the middle; its list opens below it, one option per 0.9 row.
@@ -122,6 +122,9 @@ public sealed class CheatMenuWindowTests(DisplayFixture display) : IDisposable
 
     /// <summary>The middle of the menu's row <paramref name="index"/>: the list starts a tenth down and rows are 1.2 rows apart.</summary>
     private static float Row(int index) => 96f + (1.2f * s_row * index) + (s_row / 2f);
+
+    /// <summary>The middle of the password field: below the overlay's strip (2 % of 960, and 5 more), and the prompt's row and gap.</summary>
+    private static float PasswordFieldY => 19f + 5f + s_row + 10f + (s_row / 2f);
 
     /// <summary>The log viewer's search field: below its two rows of buttons and toggles at a 960-pixel-high window.</summary>
     private static float SearchFieldY => 100f;

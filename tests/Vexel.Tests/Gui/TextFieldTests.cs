@@ -63,6 +63,29 @@ public sealed class TextFieldTests : IDisposable
         Assert.Equal(expected, _a);
     }
 
+    /// <summary>Erasing and typing within one frame (a slow frame, a fast typist) keep the order they came in.</summary>
+    [Theory]
+    [InlineData(true, "hell7")]
+    [InlineData(false, "hello")]
+    public void Keys_and_characters_of_one_frame_apply_in_the_order_they_came(bool eraseFirst, string expected)
+    {
+        Focus("hello");
+        if (eraseFirst)
+        {
+            _gui.Platform.PressKeys(Key.Backspace);
+            _gui.Platform.Type("7");
+        }
+        else
+        {
+            _gui.Platform.Type("7");
+            _gui.Platform.PressKeys(Key.Backspace);
+        }
+
+        _gui.Step();
+
+        Assert.Equal(expected, _a);
+    }
+
     [Fact]
     public void A_click_puts_the_caret_between_the_nearest_characters()
     {

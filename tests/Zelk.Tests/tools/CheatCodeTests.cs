@@ -393,6 +393,32 @@ public sealed class CheatCodeTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_with_the_menu_open_allocate_nothing(bool dropdownOpen)
+    {
+        using var tools = new ToolsScene();
+        tools.Menu.AddTestButton();
+        tools.Menu.AddCheatCodeFromObject("Game", new Game());
+        tools.OpenMenu();
+        if (dropdownOpen)
+        {
+            tools.ClickText("Options 1");
+            Assert.Contains("Options Long Long Long", tools.Texts);
+        }
+
+        tools.Platform.PointerPosition = new Vector2(300f, 300f);
+        tools.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        tools.Step(200);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains("y: ", tools.Texts);
+        Assert.Contains("Test Dropdown: ", tools.Texts);
+    }
+
     /// <summary>The button's background drawn behind the caption.</summary>
     private static Rect ButtonOf(ToolsScene tools, string caption)
     {

@@ -19,7 +19,7 @@ namespace Zelk.Server.Tests.Analytics.Dashboard;
 /// </code>
 /// Events a day: day 0 a 9 + b 12 + c 3 + d 6 = 30; day 1 a 2 + b 1 + e 3 + f 3 = 9; day 2 e 1; day 7 a 1.
 /// </summary>
-public sealed class DashboardFixture(PostgresFixture? postgres) : IAsyncDisposable
+public sealed class DashboardFixture(PostgresFixture? postgres = null) : IAsyncDisposable
 {
     public const int Day0 = 20_000;
     public const string V1 = "AB_InterAds_v1";
@@ -38,7 +38,7 @@ public sealed class DashboardFixture(PostgresFixture? postgres) : IAsyncDisposab
 
     public static string Day(int offset) => DateOnly.FromDayNumber(new DateOnly(1970, 1, 1).DayNumber + Day0 + offset).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Starts the server over the six installs; a PostgreSQL store needs the cluster of <paramref name="postgres"/>.</summary>
+    /// <summary>A server over a new store of <paramref name="kind"/> holding the fixture; a PostgreSQL one needs <paramref name="postgres"/>.</summary>
     public static async Task<DashboardFixture> StartAsync(string kind = Sqlite, ServerOptions? options = null, PostgresFixture? postgres = null)
     {
         var fixture = new DashboardFixture(postgres);
