@@ -53,7 +53,7 @@ public static class CollectParser
         }
 
         var events = new List<CollectEvent>(list.GetArrayLength());
-        var seqs = new HashSet<long>();
+        var seqs = new HashSet<long>(list.GetArrayLength());
         var index = 0;
         foreach (var item in list.EnumerateArray())
         {
@@ -175,16 +175,67 @@ public static class CollectParser
     private static string? Time(JsonElement item, out long ms)
     {
         ms = 0;
-        if (!item.TryGetProperty("time", out var element) || element.ValueKind != JsonValueKind.String
-            || element.GetString() is not { Length: <= 40 } text || !text.EndsWith('Z')
-            || !DateTimeOffset.TryParseExact(text, ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time)
-            || time.Year < 2000)
+        if (!item.TryGetProperty("time", out var element) || element.ValueKind != JsonValueKind.String || !TryParseUtcTime(element.GetString(), out ms))
         {
             return "'time' is missing or not a UTC time such as 2026-12-31T21:00:00.123Z";
         }
 
-        ms = time.ToUnixTimeMilliseconds();
         return null;
+    }
+
+    /// <summary>
+    /// <c>yyyy-MM-ddTHH:mm:ss</c>, optionally <c>.</c> and one to seven digits of a second, then <c>Z</c>, from the year
+    /// 2000: milliseconds since 1970, the fraction cut to whole milliseconds. Read by hand, since the framework's exact
+    /// parse costs more than the rest of an event's checks together.
+    /// </summary>
+    private static bool TryParseUtcTime(ReadOnlySpan<char> text, out long ms)
+    {
+        ms = 0;
+        const int Whole = 19;
+        if (text.Length is < Whole + 1 or > Whole + 9 || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':' || text[^1] != 'Z'
+            || !TryDigits(text[..4], out var year) || !TryDigits(text[5..7], out var month) || !TryDigits(text[8..10], out var day)
+            || !TryDigits(text[11..13], out var hour) || !TryDigits(text[14..16], out var minute) || !TryDigits(text[17..19], out var second)
+            || year < 2000 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59)
+        {
+            return false;
+        }
+
+        var fraction = text[Whole..^1];
+        var ticks = 0L;
+        if (fraction.Length > 0)
+        {
+            if (fraction[0] != '.' || fraction.Length == 1 || !TryDigits(fraction[1..], out var digits))
+            {
+                return false;
+            }
+
+            // Seven digits are whole ticks of 100 ns.
+            ticks = digits;
+            for (var i = fraction.Length - 1; i < 7; i++)
+            {
+                ticks *= 10;
+            }
+        }
+
+        var time = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc).AddTicks(ticks);
+        ms = (time - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
+        return true;
+    }
+
+    private static bool TryDigits(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+
+            value = (value * 10) + (c - '0');
+        }
+
+        return true;
     }
 
     private static string? Value(JsonElement item, out double? value)
