@@ -332,15 +332,14 @@ public class EventController : Component
             return;
         }
 
-        var next = 0;
+        ReadOnlySpan<T> rest = behaviours;
         var left = 0;
         while (true)
         {
             try
             {
                 // Of what the loop changes, the handler reads only how many were left: one store per behaviour.
-                // The loop walks its own span and copy of the call, so those stay in registers.
-                var rest = new ReadOnlySpan<T>(behaviours)[next..];
+                // The loop walks its own copy of the call, so that stays in registers.
                 var each = call;
                 while (!rest.IsEmpty)
                 {
@@ -361,7 +360,7 @@ public class EventController : Component
                 LogFault(behaviours[^left], call.Name, e);
             }
 
-            next = behaviours.Length - left + 1;
+            rest = new ReadOnlySpan<T>(behaviours)[^(left - 1)..];
         }
 
         call.Leave();
