@@ -91,7 +91,7 @@ public sealed class SceneObject
     /// Changes whenever an object or a component may have become live or stopped being live (an object
     /// switched on or off in the hierarchy, moved under another parent or destroyed; a component destroyed),
     /// before anyone hears of it: a liveness check cached with this number holds while it stays the same.
-    /// Process-wide, and never the same number twice.
+    /// Process-wide; it only grows.
     /// </summary>
     public static long LiveVersion { get; private set; }
 
