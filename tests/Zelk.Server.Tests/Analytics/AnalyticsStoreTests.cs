@@ -158,4 +158,100 @@ public sealed class AnalyticsStoreTests(PostgresFixture postgres) : IDisposable
             Assert.Equal(expected, await RollUps(migrated));
         }
     }
+
+    public static TheoryData<string, string> Deliveries
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var kind in Kinds)
+            {
+                foreach (var delivery in new[] { "in order", "shuffled", "resent and overlapping" })
+                {
+                    data.Add(kind, delivery);
+                }
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public async Task Roll_ups_added_batch_by_batch_are_those_counted_from_all_the_events(string kind, string delivery)
+    {
+        // One install's play over two days and four sessions: levels lost, won and replayed, interstitials seconds to
+        // minutes apart, and an assignment to a variant with an empty name.
+        var random = new Random(5);
+        var events = new List<CollectEvent>();
+        var time = Day0 + (23 * Hour);
+        var session = "s0";
+        for (var seq = 1; seq <= 400; seq++)
+        {
+            time += random.Next(1, 95) * 1000L;
+            session = random.Next(60) == 0 ? "s" + (events.Count % 7) : session;
+            var level = random.Next(1, 6);
+            events.Add(random.Next(10) switch
+            {
+                < 4 => Event(seq, time, session: session, level: level),
+                < 7 => Event(seq, time, "game_over", session, level, isWin: random.Next(3) == 0, seconds: random.Next(5, 90)),
+                < 8 => Event(seq, time, "show_full_ad", session),
+                8 => Event(seq, time, "show_reward_ad", session),
+                _ => Event(seq, time, "AB_InterAds", session, variant: seq < 200 ? "" : "AB_InterAds_v2"),
+            });
+        }
+
+        var batches = new List<CollectEvent[]>();
+        for (var from = 0; from < events.Count;)
+        {
+            var size = random.Next(1, 40);
+            batches.Add([.. events.Skip(from).Take(size)]);
+            from += size;
+        }
+
+        batches = delivery switch
+        {
+            "shuffled" => [.. batches.OrderBy(_ => random.Next())],
+            "resent and overlapping" => [.. batches.SelectMany((b, i) => new[] { b, [.. b, .. i + 1 < batches.Count ? batches[i + 1].Take(3) : []], b })],
+            _ => batches,
+        };
+
+        await using var store = await _stores.OpenAsync(kind);
+        foreach (var batch in batches)
+        {
+            await store.AppendAsync(Batch("i1", batch));
+        }
+
+        Assert.Equal(Expected(events), await RollUpsAsync(store));
+        Assert.Equal([("AB_InterAds", "")], await store.QueryAsync("SELECT test, variant FROM install_variants", new Dictionary<string, object?>(), r => (r.GetString(0), r.GetString(1))));
+    }
+
+    /// <summary>The roll-ups counted afresh from one install's events, in the order <see cref="RollUpsAsync"/> reads them.</summary>
+    private static string[] Expected(List<CollectEvent> events)
+    {
+        var levels = events.Where(e => e.Level is not null && e.Name is "play_level" or "game_over").GroupBy(e => e.Level!.Value).OrderBy(g => g.Key).Select(level =>
+        {
+            var win = level.Where(e => e.Name == "game_over" && e.IsWin == true).MinBy(e => e.Seq);
+            var plays = level.Where(e => e.Name == "play_level").ToList();
+            return $"level {level.Key}: {plays.Count} {level.Count(e => e.Name == "game_over" && e.IsWin == true)} {(win is null ? "-" : plays.Count(e => e.Seq <= win.Seq))} {win?.Seconds}";
+        });
+        var gaps = events.Where(e => e.Name == "show_full_ad").GroupBy(e => e.Session)
+            .SelectMany(s => s.OrderBy(e => e.Seq).Zip(s.OrderBy(e => e.Seq).Skip(1), (before, ad) => (ad.Day, Bucket: Math.Min((ad.TimeMs - before.TimeMs) / 5000, 120))))
+            .GroupBy(g => g).OrderBy(g => g.Key).Select(g => $"gaps {g.Key.Day} {g.Key.Bucket}: {g.Count()}");
+        var days = events.GroupBy(e => e.Day).OrderBy(g => g.Key).Select(d => $"day {d.Key}: {d.Count()} {d.Count(e => e.Name == "show_full_ad")} {d.Count(e => e.Name == "show_reward_ad")}");
+        var sessions = events.GroupBy(e => e.Session).OrderBy(g => g.Key, StringComparer.Ordinal).Select(s => $"session {s.Key}: {s.Min(e => e.TimeMs)} {s.Max(e => e.TimeMs)} {s.Count()} {s.MinBy(e => e.TimeMs)!.Day}");
+        return [.. levels, .. gaps, .. days, .. sessions, $"install: {events[0].TimeMs} {events[0].Day} {events[^1].TimeMs} {events.Count}"];
+    }
+
+    private static async Task<string[]> RollUpsAsync(IAnalyticsStore store)
+    {
+        var none = new Dictionary<string, object?>();
+        return [
+            .. await store.QueryAsync("SELECT level, plays, wins, win_plays, win_seconds FROM install_levels ORDER BY level", none, r => $"level {r.GetInt32(0)}: {r.GetInt64(1)} {r.GetInt64(2)} {(r.IsDBNull(3) ? "-" : r.GetInt64(3))} {(r.IsDBNull(4) ? "" : r.GetInt32(4))}"),
+            .. await store.QueryAsync("SELECT day, bucket, gaps FROM interstitial_gaps WHERE gaps <> 0 ORDER BY day, bucket", none, r => $"gaps {r.GetInt32(0)} {r.GetInt32(1)}: {r.GetInt64(2)}"),
+            .. await store.QueryAsync("SELECT day, events, full_ads, reward_ads FROM install_days ORDER BY day", none, r => $"day {r.GetInt32(0)}: {r.GetInt64(1)} {r.GetInt64(2)} {r.GetInt64(3)}"),
+            .. await store.QueryAsync("SELECT session, first_time, last_time, events, day FROM sessions ORDER BY session", none, r => $"session {r.GetString(0)}: {r.GetInt64(1)} {r.GetInt64(2)} {r.GetInt64(3)} {r.GetInt32(4)}"),
+            .. await store.QueryAsync("SELECT first_time, first_day, last_time, events FROM installs", none, r => $"install: {r.GetInt64(0)} {r.GetInt32(1)} {r.GetInt64(2)} {r.GetInt64(3)}"),
+        ];
+    }
 }

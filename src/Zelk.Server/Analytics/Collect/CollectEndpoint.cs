@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using Microsoft.Net.Http.Headers;
 using Zelk.Server.Analytics.Store;
@@ -30,23 +31,35 @@ internal sealed class CollectEndpoint(IAnalyticsStore? store, TextWriter log)
             return Refuse(StatusCodes.Status415UnsupportedMediaType, "Content-Encoding must be gzip or none");
         }
 
-        byte[]? body;
+        byte[] body;
+        int length;
         try
         {
             await using var decoded = gzip ? new GZipStream(request.Body, CompressionMode.Decompress, leaveOpen: true) : null;
-            body = await ReadLimitedAsync(decoded ?? request.Body, context.RequestAborted);
+            (body, length) = await ReadLimitedAsync(decoded ?? request.Body, request.ContentLength, context.RequestAborted);
         }
         catch (InvalidDataException)
         {
             return Refuse(StatusCodes.Status400BadRequest, "the body is not valid gzip");
         }
 
-        if (body is null)
+        CollectBatch? batch;
+        string? reason;
+        try
         {
-            return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {CollectLimits.MaxBodyBytes} bytes after decoding");
+            if (length > CollectLimits.MaxBodyBytes)
+            {
+                return Refuse(StatusCodes.Status413PayloadTooLarge, $"the body is over {CollectLimits.MaxBodyBytes} bytes after decoding");
+            }
+
+            batch = CollectParser.Parse(body.AsMemory(0, length), out reason);
+        }
+        finally
+        {
+            // The batch holds copies of what it takes from the body.
+            ArrayPool<byte>.Shared.Return(body);
         }
 
-        var batch = CollectParser.Parse(body, out var reason);
         if (batch is null)
         {
             return Refuse(StatusCodes.Status400BadRequest, reason!);
@@ -82,22 +95,35 @@ internal sealed class CollectEndpoint(IAnalyticsStore? store, TextWriter log)
 
     private static IResult Refuse(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
 
-    /// <summary>The whole body, or null past the limit; the read stops there, so a gzip bomb never inflates further.</summary>
-    private static async Task<byte[]?> ReadLimitedAsync(Stream source, CancellationToken cancellationToken)
+    /// <summary>
+    /// The whole body in a buffer from the pool, which the caller returns, and its length; a length past the limit
+    /// means the read stopped there, so a gzip bomb never inflates further. A given length sizes the first buffer.
+    /// </summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadLimitedAsync(Stream source, long? declared, CancellationToken cancellationToken)
     {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await source.ReadAsync(chunk, cancellationToken)) > 0)
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(declared + 1 ?? 16 * 1024, 1, CollectLimits.MaxBodyBytes + 1));
+        var length = 0;
+        try
         {
-            if (buffer.Length + read > CollectLimits.MaxBodyBytes)
+            int read;
+            while (length <= CollectLimits.MaxBodyBytes && (read = await source.ReadAsync(buffer.AsMemory(length), cancellationToken)) > 0)
             {
-                return null;
+                length += read;
+                if (length == buffer.Length && length <= CollectLimits.MaxBodyBytes)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, CollectLimits.MaxBodyBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
             }
-
-            buffer.Write(chunk, 0, read);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
         }
 
-        return buffer.ToArray();
+        return (buffer, length);
     }
 }

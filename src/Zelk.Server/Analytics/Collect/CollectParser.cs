@@ -185,8 +185,8 @@ public static class CollectParser
 
     /// <summary>
     /// <c>yyyy-MM-ddTHH:mm:ss</c>, optionally <c>.</c> and one to seven digits of a second, then <c>Z</c>, from the year
-    /// 2000: milliseconds since 1970, the fraction cut to whole milliseconds. Read by hand, since the framework's exact
-    /// parse costs more than the rest of an event's checks together.
+    /// 2000: milliseconds since 1970, the fraction cut to whole milliseconds. Read by hand: the framework's exact parse
+    /// of two formats was the dearest of an event's checks, and slower still with many requests at once.
     /// </summary>
     private static bool TryParseUtcTime(ReadOnlySpan<char> text, out long ms)
     {

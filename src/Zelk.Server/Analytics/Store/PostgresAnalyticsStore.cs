@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
@@ -113,6 +114,35 @@ public sealed class PostgresAnalyticsStore : SqlAnalyticsStore
         }
 
         return events.Where(e => stored.Contains(e.Seq)).ToList();
+    }
+
+    /// <summary>All the rows in one statement, as arrays of their columns, taken in the order given.</summary>
+    protected override async Task<int> UpsertAsync(DbConnection connection, DbTransaction transaction, RollUp table, IReadOnlyList<object?[]> rows, CancellationToken cancellationToken)
+    {
+        if (rows.Count == 0)
+        {
+            return 0;
+        }
+
+        var columns = string.Join(", ", table.Columns);
+        var arrays = string.Join(", ", table.Columns.Select((_, i) => "@c" + i));
+        await using var upsert = new NpgsqlCommand(
+            $"{table.Into} SELECT {columns} FROM unnest({arrays}) WITH ORDINALITY AS r ({columns}, n) ORDER BY n {table.Conflict}",
+            (NpgsqlConnection)connection,
+            (NpgsqlTransaction)transaction);
+        for (var i = 0; i < table.Columns.Count; i++)
+        {
+            var column = i;
+            var (type, values) = table.Types[i] switch
+            {
+                DbType.Int64 => (NpgsqlDbType.Bigint, (object)rows.Select(r => (long?)r[column]).ToArray()),
+                DbType.Int32 => (NpgsqlDbType.Integer, rows.Select(r => (int?)r[column]).ToArray()),
+                _ => (NpgsqlDbType.Text, rows.Select(r => (string?)r[column]).ToArray()),
+            };
+            upsert.Parameters.AddWithValue("c" + i, NpgsqlDbType.Array | type, values);
+        }
+
+        return await upsert.ExecuteNonQueryAsync(cancellationToken);
     }
 
     protected override bool IsConflict(DbException exception) =>

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Zelk.Server.Analytics.Collect;
 
@@ -103,6 +104,71 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
             "DROP INDEX IF EXISTS events_day_name",
         ],
     ];
+
+    private static readonly RollUp s_drops = new("drops", ["install", "before_seq", "dropped"], [DbType.String, DbType.Int64, DbType.Int64], 2, "DO NOTHING");
+
+    private static readonly RollUp s_installs = new(
+        "installs",
+        ["install", "first_time", "first_day", "last_time", "events", "dropped", "rolled_at"],
+        [DbType.String, DbType.Int64, DbType.Int32, DbType.Int64, DbType.Int64, DbType.Int64, DbType.Int64],
+        1,
+        """
+        DO UPDATE SET
+          first_day = CASE WHEN excluded.first_time < installs.first_time THEN excluded.first_day ELSE installs.first_day END,
+          first_time = CASE WHEN excluded.first_time < installs.first_time THEN excluded.first_time ELSE installs.first_time END,
+          last_time = CASE WHEN excluded.last_time > installs.last_time THEN excluded.last_time ELSE installs.last_time END,
+          events = installs.events + excluded.events,
+          dropped = installs.dropped + excluded.dropped,
+          rolled_at = CASE WHEN excluded.rolled_at > installs.rolled_at THEN excluded.rolled_at ELSE installs.rolled_at END
+        """);
+
+    private static readonly RollUp s_days = new(
+        "install_days",
+        ["install", "day", "events", "full_ads", "reward_ads"],
+        [DbType.String, DbType.Int32, DbType.Int64, DbType.Int64, DbType.Int64],
+        2,
+        """
+        DO UPDATE SET
+          events = install_days.events + excluded.events,
+          full_ads = install_days.full_ads + excluded.full_ads,
+          reward_ads = install_days.reward_ads + excluded.reward_ads
+        """);
+
+    private static readonly RollUp s_sessions = new(
+        "sessions",
+        ["install", "session", "first_time", "last_time", "events", "day"],
+        [DbType.String, DbType.String, DbType.Int64, DbType.Int64, DbType.Int64, DbType.Int32],
+        2,
+        """
+        DO UPDATE SET
+          day = CASE WHEN excluded.first_time < sessions.first_time THEN excluded.day ELSE sessions.day END,
+          first_time = CASE WHEN excluded.first_time < sessions.first_time THEN excluded.first_time ELSE sessions.first_time END,
+          last_time = CASE WHEN excluded.last_time > sessions.last_time THEN excluded.last_time ELSE sessions.last_time END,
+          events = sessions.events + excluded.events
+        """);
+
+    private static readonly RollUp s_variants = new("install_variants", ["install", "test", "variant", "time"], [DbType.String, DbType.String, DbType.String, DbType.Int64], 2, "DO NOTHING");
+
+    // New events after all stored ones: a level keeps its first win, or takes the first new one after its plays so far.
+    private static readonly RollUp s_levels = new(
+        "install_levels",
+        ["install", "level", "plays", "wins", "win_plays", "win_seconds"],
+        [DbType.String, DbType.Int32, DbType.Int64, DbType.Int64, DbType.Int64, DbType.Int32],
+        2,
+        """
+        DO UPDATE SET
+          plays = install_levels.plays + excluded.plays,
+          wins = install_levels.wins + excluded.wins,
+          win_plays = CASE WHEN install_levels.win_plays IS NULL THEN install_levels.plays + excluded.win_plays ELSE install_levels.win_plays END,
+          win_seconds = CASE WHEN install_levels.win_plays IS NULL THEN excluded.win_seconds ELSE install_levels.win_seconds END
+        """);
+
+    private static readonly RollUp s_gaps = new(
+        "interstitial_gaps",
+        ["install", "day", "bucket", "gaps"],
+        [DbType.String, DbType.Int32, DbType.Int32, DbType.Int64],
+        3,
+        "DO UPDATE SET gaps = interstitial_gaps.gaps + excluded.gaps");
 
     public abstract string Description { get; }
 
@@ -211,6 +277,13 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
     /// <summary>Inserts the events not stored yet and answers those, in batch order.</summary>
     protected abstract Task<IReadOnlyList<CollectEvent>> InsertEventsAsync(DbConnection connection, DbTransaction transaction, CollectBatch batch, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Inserts <paramref name="rows"/> (values in the order of <see cref="RollUp.Columns"/>, keys unique, in key order)
+    /// into a roll-up table, a stored key taking <see cref="RollUp.Conflict"/>; answers how many rows it inserted or
+    /// changed. Nothing to do for no rows.
+    /// </summary>
+    protected abstract Task<int> UpsertAsync(DbConnection connection, DbTransaction transaction, RollUp table, IReadOnlyList<object?[]> rows, CancellationToken cancellationToken);
+
     /// <summary>A failure that a new try of the same transaction may not meet (a deadlock, a busy file).</summary>
     protected abstract bool IsConflict(DbException exception);
 
@@ -243,17 +316,19 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    /// <summary>Adds what the new events change to the roll-up tables, in key order so concurrent batches lock alike.</summary>
-    private static async Task RollUpAsync(DbConnection connection, DbTransaction transaction, CollectBatch batch, IReadOnlyList<CollectEvent> inserted, CancellationToken cancellationToken)
+    /// <summary>
+    /// Adds what the new events change to the roll-up tables, each table's rows in key order so concurrent batches
+    /// lock alike. The install's row comes first: on a shared store it makes every other batch of the install wait until
+    /// this one commits, so whether the new events follow the stored ones is judged with every earlier batch in.
+    /// </summary>
+    private async Task RollUpAsync(DbConnection connection, DbTransaction transaction, CollectBatch batch, IReadOnlyList<CollectEvent> inserted, CancellationToken cancellationToken)
     {
+        var install = batch.Install;
         var dropped = 0L;
         if (batch.Dropped > 0 && batch.Events.Count > 0)
         {
-            await using var drop = Command(connection, transaction, "INSERT INTO drops (install, before_seq, dropped) VALUES (@install, @seq, @dropped) ON CONFLICT (install, before_seq) DO NOTHING");
-            Add(drop, "@install", batch.Install);
-            Add(drop, "@seq", batch.Events.Min(e => e.Seq));
-            Add(drop, "@dropped", batch.Dropped);
-            dropped = await drop.ExecuteNonQueryAsync(cancellationToken) == 1 ? batch.Dropped : 0;
+            var drop = await UpsertAsync(connection, transaction, s_drops, [[install, batch.Events.Min(e => e.Seq), batch.Dropped]], cancellationToken);
+            dropped = drop == 1 ? batch.Dropped : 0;
         }
 
         if (inserted.Count == 0)
@@ -261,7 +336,7 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
             if (dropped > 0)
             {
                 await using var update = Command(connection, transaction, "UPDATE installs SET dropped = dropped + @dropped WHERE install = @install");
-                Add(update, "@install", batch.Install);
+                Add(update, "@install", install);
                 Add(update, "@dropped", dropped);
                 await update.ExecuteNonQueryAsync(cancellationToken);
             }
@@ -270,87 +345,76 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
         }
 
         var first = inserted.MinBy(e => e.TimeMs)!;
-        await using (var install = Command(connection, transaction, """
-            INSERT INTO installs (install, first_time, first_day, last_time, events, dropped, rolled_at)
-            VALUES (@install, @first, @firstDay, @last, @events, @dropped, @rolledAt)
-            ON CONFLICT (install) DO UPDATE SET
-              first_day = CASE WHEN excluded.first_time < installs.first_time THEN excluded.first_day ELSE installs.first_day END,
-              first_time = CASE WHEN excluded.first_time < installs.first_time THEN excluded.first_time ELSE installs.first_time END,
-              last_time = CASE WHEN excluded.last_time > installs.last_time THEN excluded.last_time ELSE installs.last_time END,
-              events = installs.events + excluded.events,
-              dropped = installs.dropped + excluded.dropped,
-              rolled_at = CASE WHEN excluded.rolled_at > installs.rolled_at THEN excluded.rolled_at ELSE installs.rolled_at END
-            """))
+        var rolledAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await UpsertAsync(connection, transaction, s_installs, [[install, first.TimeMs, first.Day, inserted.Max(e => e.TimeMs), (long)inserted.Count, dropped, rolledAt]], cancellationToken);
+
+        var days = inserted.GroupBy(e => e.Day).OrderBy(g => g.Key)
+            .Select(day => new object?[] { install, day.Key, (long)day.Count(), (long)day.Count(e => e.Name == FullAd), (long)day.Count(e => e.Name == RewardAd) });
+        await UpsertAsync(connection, transaction, s_days, [.. days], cancellationToken);
+
+        var sessions = inserted.GroupBy(e => e.Session).OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(session => new object?[] { install, session.Key, session.Min(e => e.TimeMs), session.Max(e => e.TimeMs), (long)session.Count(), session.MinBy(e => e.TimeMs)!.Day });
+        await UpsertAsync(connection, transaction, s_sessions, [.. sessions], cancellationToken);
+
+        // The first assignment of a test stored wins, also within one batch.
+        var variants = inserted.Where(e => e.Variant is not null).OrderBy(e => e.Name, StringComparer.Ordinal).DistinctBy(e => e.Name)
+            .Select(e => new object?[] { install, e.Name, e.Variant, e.TimeMs });
+        await UpsertAsync(connection, transaction, s_variants, [.. variants], cancellationToken);
+
+        var levels = inserted.Where(e => e.Level is not null && e.Name is PlayLevel or GameOver).ToList();
+        var ads = inserted.Where(e => e.Name == FullAd).ToList();
+        if (levels.Count == 0 && ads.Count == 0)
         {
-            Add(install, "@rolledAt", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            Add(install, "@install", batch.Install);
-            Add(install, "@first", first.TimeMs);
-            Add(install, "@firstDay", first.Day);
-            Add(install, "@last", inserted.Max(e => e.TimeMs));
-            Add(install, "@events", (long)inserted.Count);
-            Add(install, "@dropped", dropped);
-            await install.ExecuteNonQueryAsync(cancellationToken);
+            return;
         }
 
-        foreach (var day in inserted.GroupBy(e => e.Day).OrderBy(g => g.Key))
-        {
-            await using var upsert = Command(connection, transaction, """
-                INSERT INTO install_days (install, day, events, full_ads, reward_ads) VALUES (@install, @day, @events, @fullAds, @rewardAds)
-                ON CONFLICT (install, day) DO UPDATE SET
-                  events = install_days.events + excluded.events,
-                  full_ads = install_days.full_ads + excluded.full_ads,
-                  reward_ads = install_days.reward_ads + excluded.reward_ads
-                """);
-            Add(upsert, "@install", batch.Install);
-            Add(upsert, "@day", day.Key);
-            Add(upsert, "@events", (long)day.Count());
-            Add(upsert, "@fullAds", (long)day.Count(e => e.Name == FullAd));
-            Add(upsert, "@rewardAds", (long)day.Count(e => e.Name == RewardAd));
-            await upsert.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        foreach (var session in inserted.GroupBy(e => e.Session).OrderBy(g => g.Key, StringComparer.Ordinal))
-        {
-            await using var upsert = Command(connection, transaction, """
-                INSERT INTO sessions (install, session, first_time, last_time, events, day) VALUES (@install, @session, @first, @last, @events, @day)
-                ON CONFLICT (install, session) DO UPDATE SET
-                  day = CASE WHEN excluded.first_time < sessions.first_time THEN excluded.day ELSE sessions.day END,
-                  first_time = CASE WHEN excluded.first_time < sessions.first_time THEN excluded.first_time ELSE sessions.first_time END,
-                  last_time = CASE WHEN excluded.last_time > sessions.last_time THEN excluded.last_time ELSE sessions.last_time END,
-                  events = sessions.events + excluded.events
-                """);
-            Add(upsert, "@install", batch.Install);
-            Add(upsert, "@session", session.Key);
-            Add(upsert, "@first", session.Min(e => e.TimeMs));
-            Add(upsert, "@day", session.MinBy(e => e.TimeMs)!.Day);
-            Add(upsert, "@last", session.Max(e => e.TimeMs));
-            Add(upsert, "@events", (long)session.Count());
-            await upsert.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        foreach (var assignment in inserted.Where(e => e.Variant is not null).OrderBy(e => e.Name, StringComparer.Ordinal))
-        {
-            await using var insert = Command(connection, transaction, "INSERT INTO install_variants (install, test, variant, time) VALUES (@install, @test, @variant, @time) ON CONFLICT (install, test) DO NOTHING");
-            Add(insert, "@install", batch.Install);
-            Add(insert, "@test", assignment.Name);
-            Add(insert, "@variant", assignment.Variant);
-            Add(insert, "@time", assignment.TimeMs);
-            await insert.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await RollUpLevelsAsync(connection, transaction, batch.Install, inserted, cancellationToken);
-        await RollUpGapsAsync(connection, transaction, batch.Install, inserted, cancellationToken);
+        var follows = await FollowsStoredAsync(connection, transaction, install, inserted, cancellationToken);
+        await RollUpLevelsAsync(connection, transaction, install, levels, follows, cancellationToken);
+        await RollUpGapsAsync(connection, transaction, install, ads, follows, cancellationToken);
     }
 
     /// <summary>
-    /// The levels' plays, wins and first win, counted again from the install's stored events of the levels the batch
-    /// touched, so a batch that arrives out of order moves the first win where it belongs.
+    /// Whether the new events follow every other stored event of the install without a gap between them, the usual
+    /// case: then what they add to the levels and the gaps follows from them and the last stored rows alone.
     /// </summary>
-    private static async Task RollUpLevelsAsync(DbConnection connection, DbTransaction transaction, string install, IReadOnlyList<CollectEvent> inserted, CancellationToken cancellationToken)
+    private static async Task<bool> FollowsStoredAsync(DbConnection connection, DbTransaction transaction, string install, IReadOnlyList<CollectEvent> inserted, CancellationToken cancellationToken)
     {
-        var levels = inserted.Where(e => e.Level is not null && e.Name is PlayLevel or GameOver).Select(e => e.Level!.Value).ToList();
+        var last = inserted.Max(e => e.Seq);
+        if (last - inserted.Min(e => e.Seq) + 1 != inserted.Count)
+        {
+            return false;
+        }
+
+        await using var later = Command(connection, transaction, "SELECT 1 FROM events WHERE install = @install AND seq > @seq LIMIT 1");
+        Add(later, "@install", install);
+        Add(later, "@seq", last);
+        return await later.ExecuteScalarAsync(cancellationToken) is null;
+    }
+
+    /// <summary>
+    /// The levels' plays, wins and first win. New events that follow all stored ones add their counts, and give the
+    /// first win to a level that had none; otherwise the levels the batch touched are counted again from the install's
+    /// stored events, so a batch that arrives out of order moves the first win where it belongs.
+    /// </summary>
+    private async Task RollUpLevelsAsync(DbConnection connection, DbTransaction transaction, string install, List<CollectEvent> levels, bool follows, CancellationToken cancellationToken)
+    {
         if (levels.Count == 0)
         {
+            return;
+        }
+
+        if (follows)
+        {
+            var rows = levels.GroupBy(e => e.Level!.Value).OrderBy(g => g.Key).Select(level =>
+            {
+                var win = level.Where(e => e.Name == GameOver && e.IsWin == true).MinBy(e => e.Seq);
+                return new object?[]
+                {
+                    install, level.Key, (long)level.Count(e => e.Name == PlayLevel), (long)level.Count(e => e.Name == GameOver && e.IsWin == true),
+                    win is null ? null : (long)level.Count(e => e.Name == PlayLevel && e.Seq <= win.Seq), win?.Seconds,
+                };
+            });
+            await UpsertAsync(connection, transaction, s_levels, [.. rows], cancellationToken);
             return;
         }
 
@@ -365,8 +429,8 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
                 plays = excluded.plays, wins = excluded.wins, win_plays = excluded.win_plays, win_seconds = excluded.win_seconds
               """);
         Add(upsert, "@install", install);
-        Add(upsert, "@low", levels.Min());
-        Add(upsert, "@high", levels.Max());
+        Add(upsert, "@low", levels.Min(e => e.Level!.Value));
+        Add(upsert, "@high", levels.Max(e => e.Level!.Value));
         await upsert.ExecuteNonQueryAsync(cancellationToken);
     }
 
@@ -388,54 +452,70 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
         """;
 
     /// <summary>
-    /// Adds what the new interstitials change to the gaps of their sessions: the gaps of the session's stored
-    /// interstitials with them, less the gaps it had without them.
+    /// Adds what the new interstitials change to the gaps of their sessions: the gaps of the session's interstitials
+    /// with them, less the gaps it had without them. New ones that follow all stored events need only the session's
+    /// last stored interstitial, which then has no gap of its own to take away.
     /// </summary>
-    private static async Task RollUpGapsAsync(DbConnection connection, DbTransaction transaction, string install, IReadOnlyList<CollectEvent> inserted, CancellationToken cancellationToken)
+    private async Task RollUpGapsAsync(DbConnection connection, DbTransaction transaction, string install, List<CollectEvent> ads, bool follows, CancellationToken cancellationToken)
     {
-        foreach (var session in inserted.Where(e => e.Name == FullAd).GroupBy(e => e.Session).OrderBy(g => g.Key, StringComparer.Ordinal))
+        var change = new Dictionary<(int Day, int Bucket), long>();
+        void Count(List<(long Seq, long Time, int Day)> shown, long sign)
         {
-            var added = session.Select(e => e.Seq).ToHashSet();
-            var shown = new List<(long Seq, long Time, int Day)>();
-            await using (var read = Command(connection, transaction, $"SELECT seq, time, day FROM events WHERE install = @install AND session = @session AND name || '' = '{FullAd}' ORDER BY seq"))
+            for (var i = 1; i < shown.Count; i++)
             {
-                Add(read, "@install", install);
-                Add(read, "@session", session.Key);
-                await using var reader = await read.ExecuteReaderAsync(cancellationToken);
-                while (await reader.ReadAsync(cancellationToken))
-                {
-                    shown.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2)));
-                }
-            }
-
-            var change = new Dictionary<(int Day, int Bucket), long>();
-            void Count(IEnumerable<(long Seq, long Time, int Day)> ads, long sign)
-            {
-                var list = ads.ToList();
-                for (var i = 1; i < list.Count; i++)
-                {
-                    var key = (list[i].Day, GapBucket(list[i].Time - list[i - 1].Time));
-                    change[key] = change.GetValueOrDefault(key) + sign;
-                }
-            }
-
-            Count(shown, 1);
-            Count(shown.Where(a => !added.Contains(a.Seq)), -1);
-            foreach (var ((day, bucket), gaps) in change.Where(c => c.Value != 0).OrderBy(c => c.Key))
-            {
-                await using var upsert = Command(connection, transaction, """
-                    INSERT INTO interstitial_gaps (install, day, bucket, gaps) VALUES (@install, @day, @bucket, @gaps)
-                    ON CONFLICT (install, day, bucket) DO UPDATE SET gaps = interstitial_gaps.gaps + excluded.gaps
-                    """);
-                Add(upsert, "@install", install);
-                Add(upsert, "@day", day);
-                Add(upsert, "@bucket", bucket);
-                Add(upsert, "@gaps", gaps);
-                await upsert.ExecuteNonQueryAsync(cancellationToken);
+                var key = (shown[i].Day, GapBucket(shown[i].Time - shown[i - 1].Time));
+                change[key] = change.GetValueOrDefault(key) + sign;
             }
         }
+
+        var read = follows
+            ? $"SELECT seq, time, day FROM events WHERE install = @install AND session = @session AND name || '' = '{FullAd}' AND seq < @seq ORDER BY seq DESC LIMIT 1"
+            : $"SELECT seq, time, day FROM events WHERE install = @install AND session = @session AND name || '' = '{FullAd}' AND seq < @seq ORDER BY seq";
+        foreach (var session in ads.GroupBy(e => e.Session).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var added = session.Select(e => e.Seq).ToHashSet();
+            var before = new List<(long Seq, long Time, int Day)>();
+            await using (var stored = Command(connection, transaction, read))
+            {
+                Add(stored, "@install", install);
+                Add(stored, "@session", session.Key);
+                Add(stored, "@seq", follows ? added.Min() : long.MaxValue);
+                await using var reader = await stored.ExecuteReaderAsync(cancellationToken);
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    if (!added.Contains(reader.GetInt64(0)))
+                    {
+                        before.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt32(2)));
+                    }
+                }
+            }
+
+            Count([.. before.Concat(session.Select(e => (e.Seq, e.TimeMs, e.Day))).OrderBy(a => a.Seq)], 1);
+            Count(before, -1);
+        }
+
+        var rows = change.Where(c => c.Value != 0).OrderBy(c => c.Key).Select(c => new object?[] { install, c.Key.Day, c.Key.Bucket, c.Value });
+        await UpsertAsync(connection, transaction, s_gaps, [.. rows], cancellationToken);
     }
 
     /// <summary>The bucket of a gap in milliseconds; a gap back in time (a clock set back) counts as none.</summary>
     public static int GapBucket(long gapMs) => (int)Math.Clamp(gapMs / (GapBucketSeconds * 1000L), 0, LastGapBucket);
+
+    /// <summary>
+    /// A roll-up table's upsert: its columns, the first <paramref name="keys"/> of them its key, their types, and what a
+    /// row whose key is stored already does (<c>excluded</c> is the new row).
+    /// </summary>
+    protected sealed class RollUp(string table, string[] columns, DbType[] types, int keys, string onConflict)
+    {
+        public IReadOnlyList<string> Columns { get; } = columns;
+
+        /// <summary>Each column's type: <see cref="DbType.String"/>, <see cref="DbType.Int32"/> or <see cref="DbType.Int64"/>.</summary>
+        public IReadOnlyList<DbType> Types { get; } = types;
+
+        /// <summary><c>INSERT INTO</c> the table with its columns, for the rows' source to follow.</summary>
+        public string Into { get; } = $"INSERT INTO {table} ({string.Join(", ", columns)})";
+
+        /// <summary>The <c>ON CONFLICT</c> clause, to follow the rows' source.</summary>
+        public string Conflict { get; } = $"ON CONFLICT ({string.Join(", ", columns.Take(keys))}) {onConflict}";
+    }
 }

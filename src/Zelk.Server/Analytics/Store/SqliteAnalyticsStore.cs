@@ -24,8 +24,7 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         """;
 
     private readonly string _path;
-    private sqlite3_stmt? _insert;
-    private sqlite3? _insertDb;
+    private readonly SqliteStatements _statements = new();
 
     private SqliteAnalyticsStore(string path)
     {
@@ -58,7 +57,7 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
     public override async ValueTask DisposeAsync()
     {
         await Writes.DisposeAsync();
-        _insert?.Dispose();
+        _statements.Dispose();
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
@@ -71,56 +70,54 @@ public sealed class SqliteAnalyticsStore : SqlAnalyticsStore
         return connection;
     }
 
-    /// <summary>
-    /// Binds each event by position to one statement prepared on the writer's connection and steps it, straight
-    /// through SQLite's API: most of an ingest's time is spent here, and a command object per row adds about a third.
-    /// </summary>
+    /// <summary>Binds each event by position to one statement prepared on the writer's connection and runs it.</summary>
     protected override Task<IReadOnlyList<CollectEvent>> InsertEventsAsync(DbConnection connection, DbTransaction transaction, CollectBatch batch, CancellationToken cancellationToken)
     {
-        var db = ((SqliteConnection)connection).Handle!;
-        // The statement belongs to the writer's connection, which a lost transaction replaces.
-        if (_insertDb != db)
-        {
-            _insert?.Dispose();
-            _insert = null;
-            SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v3(db, InsertSql, raw.SQLITE_PREPARE_PERSISTENT, out var prepared), db);
-            _insert = prepared;
-            _insertDb = db;
-        }
-
-        var insert = _insert!;
-        raw.sqlite3_bind_text(insert, 1, batch.Install);
+        var insert = _statements.Get((SqliteConnection)connection, InsertSql, () => InsertSql);
+        _statements.BindText(insert, 1, batch.Install);
         var inserted = new List<CollectEvent>(batch.Events.Count);
         foreach (var e in batch.Events)
         {
             raw.sqlite3_bind_int64(insert, 2, e.Seq);
             raw.sqlite3_bind_int64(insert, 3, e.TimeMs);
             raw.sqlite3_bind_int(insert, 4, e.Day);
-            raw.sqlite3_bind_text(insert, 5, e.Session);
-            raw.sqlite3_bind_text(insert, 6, e.Name);
+            _statements.BindText(insert, 5, e.Session);
+            _statements.BindText(insert, 6, e.Name);
             _ = e.Value is { } value ? raw.sqlite3_bind_double(insert, 7, value) : raw.sqlite3_bind_null(insert, 7);
-            raw.sqlite3_bind_text(insert, 8, e.Params);
-            raw.sqlite3_bind_text(insert, 9, e.Props);
+            _statements.BindText(insert, 8, e.Params);
+            _statements.BindText(insert, 9, e.Props);
             BindInt(insert, 10, e.Level);
             BindInt(insert, 11, e.IsWin is { } win ? (win ? 1 : 0) : null);
             BindInt(insert, 12, e.Seconds);
-            var result = raw.sqlite3_step(insert);
-            try
-            {
-                SqliteException.ThrowExceptionForRC(result, db);
-            }
-            finally
-            {
-                raw.sqlite3_reset(insert);
-            }
-
-            if (raw.sqlite3_changes(db) == 1)
+            if (_statements.Execute(insert) == 1)
             {
                 inserted.Add(e);
             }
         }
 
         return Task.FromResult<IReadOnlyList<CollectEvent>>(inserted);
+    }
+
+    protected override Task<int> UpsertAsync(DbConnection connection, DbTransaction transaction, RollUp table, IReadOnlyList<object?[]> rows, CancellationToken cancellationToken)
+    {
+        if (rows.Count == 0)
+        {
+            return Task.FromResult(0);
+        }
+
+        var upsert = _statements.Get((SqliteConnection)connection, table, () => $"{table.Into} VALUES ({string.Join(", ", table.Columns.Select((_, i) => "?" + (i + 1)))}) {table.Conflict}");
+        var changed = 0;
+        foreach (var row in rows)
+        {
+            for (var i = 0; i < row.Length; i++)
+            {
+                _statements.Bind(upsert, i + 1, row[i]);
+            }
+
+            changed += _statements.Execute(upsert);
+        }
+
+        return Task.FromResult(changed);
     }
 
     protected override bool IsConflict(DbException exception) =>
