@@ -1,11 +1,11 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Vexel.Raylib;
 
@@ -17,16 +17,22 @@ namespace Vexel.Raylib;
 /// Frames are drawn straight into the window's back buffer. With <see cref="WindowOptions.KeepLastFrame"/>
 /// each frame is also copied aside before the buffers are swapped, so <see cref="TakeScreenshot"/> can
 /// read the last presented one; without it there are no screenshots.
-/// Rectangles are drawn with a white corner of the font's atlas, so rectangles and text batch together.
+/// Rectangles are drawn with a white corner of the font's atlas, so rectangles and text batch together. A 1 x 1
+/// texture is one colour, so it is drawn as a quad of that colour on raylib's own white texture, which is sampled
+/// without filtering, and is never uploaded: a screen of solid fills in a few colours is one batch, and cheaper per
+/// pixel than a filtered texture on a software renderer. Text is laid out by <see cref="FontLayout"/> and waits to be
+/// drawn until something drawn later overlaps it, the clip changes or the frame ends: drawings that do not overlap
+/// give the same pixels in either order, and the captions of a column of buttons then make one batch over their
+/// fills, where each switch between the fills' texture and the font's would be a draw call of its own.
 /// On X11 every press and release of the left button reaches <see cref="PlatformInput.PointerEvents"/>,
 /// however short (see <see cref="X11Hooks"/>); elsewhere the button is sampled once a frame, so a press and
 /// release within one frame are lost and a release and press within one frame look like a held button.
 /// Text is laid out with one font for drawing and measuring: a font size is the line height in pixels
 /// (the font's ascent to descent), and a text's position is the top-left corner of its box.
-/// In steady state nothing here allocates on the managed heap: text is encoded into one reused UTF-8
-/// buffer and handed to raylib as a pointer, clips live in a reused list, and textures are uploaded once
-/// per version. What does allocate: the first draw of a texture (its cache entry), a text longer than any
-/// before (the buffer grows), more pointer events in one frame than ever before, screenshots, and raylib
+/// In steady state nothing here allocates on the managed heap: waiting glyphs and clips live in reused lists,
+/// and textures are uploaded once per version. What does allocate: the first draw of a texture (its cache
+/// entry), more glyphs or texts waiting in one frame than ever before, more pointer events in one frame than
+/// ever before, screenshots, and raylib
 /// warnings and X errors passed on to <see cref="Log"/>; with kept frames, a resize makes a new copy in GPU memory.
 /// Once another client has destroyed the window, frames draw nothing and only poll input: Mesa's software GLX
 /// reads an unset width and height when it asks a destroyed window for its size, and its rasterizer threads
@@ -83,10 +89,15 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     private readonly TextureCache _textures = new();
     private readonly List<int> _codepoints = new(16);
     private readonly List<Rect> _clips = new(16);
-    private byte[] _utf8 = new byte[256];
-    private Font _font;
+
+    /// <summary>Glyphs laid out but not drawn yet, in the order their texts came.</summary>
+    private readonly List<GlyphQuad> _waitingGlyphs = new(512);
+
+    /// <summary>Where each waiting text's glyphs are.</summary>
+    private readonly List<Rect> _waitingTexts = new(32);
+    private FontLayout _text = null!;
+    private RlTexture _white;
     private bool _ownsFont;
-    private float _spacingPerSize;
     private readonly bool _keepLastFrame;
     private RenderTexture2D _kept;
     private bool _pointerHeld;
@@ -128,8 +139,8 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         StartupTrace.Mark("window opened");
         X11Hooks.Attach();
         SetExitKey(KeyboardKey.Null);
-        SetTextLineSpacing(0);
         LoadTextFont(options.FontPath);
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         StartupTrace.Mark("font loaded");
         _keepLastFrame = options.KeepLastFrame;
     }
@@ -160,6 +171,8 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => s_keyMap;
 
     internal int CachedTextureCount => _textures.Count;
+
+    internal Font TextFont => _text.Font;
 
     /// <summary>Throws <see cref="InvalidOperationException"/> once the X display is gone: no window is left to play in.</summary>
     public void PollInput(PlatformInput input)
@@ -281,6 +294,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
+        DrawWaitingText();
         if (_clips.Count > 0)
         {
             EndScissorMode();
@@ -304,6 +318,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     {
         if (rect.Width > 0f && rect.Height > 0f && !_windowGone)
         {
+            DrawWaitingTextUnder(rect);
             DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
         }
     }
@@ -322,6 +337,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
+        DrawWaitingTextUnder(rect);
         // raylib takes the corner as a share of half the shorter side, and more segments for larger corners keep the arcs smooth.
         var roundness = corner * 2f / MathF.Min(rect.Width, rect.Height);
         var segments = Math.Clamp((int)MathF.Ceiling(corner / 3f), 4, 32);
@@ -336,14 +352,19 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
+        DrawWaitingTextUnder(destination);
+        var area = new Rectangle(destination.X, destination.Y, destination.Width, destination.Height);
+        if (texture.Width == 1 && texture.Height == 1)
+        {
+            var pixels = texture.Pixels;
+            var color = ToRaylib(tint);
+            var solid = new RlColor(Multiply(pixels[0], color.R), Multiply(pixels[1], color.G), Multiply(pixels[2], color.B), Multiply(pixels[3], color.A));
+            DrawTexturePro(_white, new Rectangle(0f, 0f, 1f, 1f), area, Vector2.Zero, 0f, solid);
+            return;
+        }
+
         var gpu = _textures.Get(texture);
-        DrawTexturePro(
-            gpu,
-            new Rectangle(0f, 0f, gpu.Width, gpu.Height),
-            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
-            Vector2.Zero,
-            0f,
-            ToRaylib(tint));
+        DrawTexturePro(gpu, new Rectangle(0f, 0f, gpu.Width, gpu.Height), area, Vector2.Zero, 0f, ToRaylib(tint));
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, Vexel.Color color)
@@ -354,12 +375,12 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
-        EncodeUtf8(text);
         // Whole-pixel origins keep glyph edges from smearing between pixels.
         var origin = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-        fixed (byte* bytes = _utf8)
+        var bounds = _text.Layout(text, origin, fontSize, ToRaylib(color), _waitingGlyphs);
+        if (bounds.Width > 0f)
         {
-            DrawTextEx(_font, (sbyte*)bytes, origin, fontSize, fontSize * _spacingPerSize, ToRaylib(color));
+            _waitingTexts.Add(bounds);
         }
     }
 
@@ -377,11 +398,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return new Vector2(0f, fontSize);
         }
 
-        EncodeUtf8(text);
-        fixed (byte* bytes = _utf8)
-        {
-            return MeasureTextEx(_font, (sbyte*)bytes, fontSize, fontSize * _spacingPerSize);
-        }
+        return _text.Measure(text, fontSize);
     }
 
     public void PushClip(Rect rect)
@@ -392,6 +409,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         _clips.Add(clip);
         if (!_windowGone)
         {
+            DrawWaitingText();
             Scissor(clip);
         }
     }
@@ -410,6 +428,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
+        DrawWaitingText();
         if (_clips.Count == 0)
         {
             EndScissorMode();
@@ -526,7 +545,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         {
             // Back to raylib's own white pixel before the atlas goes.
             SetShapesTexture(default, default);
-            UnloadFont(_font);
+            UnloadFont(_text.Font);
         }
 
         CloseWindow();
@@ -538,6 +557,9 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
 
     private static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
+
+    /// <summary>A texel times a tint, both 0 to 255, as the shader multiplies them.</summary>
+    private static byte Multiply(byte texel, byte tint) => (byte)((texel * tint + 127) / 255);
 
     private static void Scissor(Rect clip)
     {
@@ -619,18 +641,16 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 // raylib whitens the atlas's bottom-right 3 x 3 pixels; sampling the middle one stays white under the filter.
                 SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1f, 1f));
-                _font = font;
+                _text = new FontLayout(font, spacingPerSize: 0f);
                 _ownsFont = true;
-                _spacingPerSize = 0f;
                 return;
             }
         }
 
         Log.Warning("RaylibPlatform: no TrueType font at " + (path ?? "any path for DejaVu Sans") + "; text uses raylib's built-in font");
-        _font = GetFontDefault();
-        _ownsFont = false;
         // raylib's own spacing for its built-in font: one pixel per ten of size.
-        _spacingPerSize = 0.1f;
+        _text = new FontLayout(GetFontDefault(), spacingPerSize: 0.1f);
+        _ownsFont = false;
     }
 
     /// <summary>Copies the back buffer aside before the swap; the copy follows the window's size.</summary>
@@ -662,16 +682,33 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         _hasKeptFrame = true;
     }
 
-    private void EncodeUtf8(string text)
+    /// <summary>Draws the waiting text first when <paramref name="area"/> overlaps any of it, so what comes later stays on top.</summary>
+    private void DrawWaitingTextUnder(Rect area)
     {
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < needed)
+        var left = Math.Min(area.X, area.XMax);
+        var right = Math.Max(area.X, area.XMax);
+        var top = Math.Min(area.Y, area.YMax);
+        var bottom = Math.Max(area.Y, area.YMax);
+        foreach (var text in _waitingTexts)
         {
-            _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+            if (text.X < right && left < text.XMax && text.Y < bottom && top < text.YMax)
+            {
+                DrawWaitingText();
+                return;
+            }
+        }
+    }
+
+    private void DrawWaitingText()
+    {
+        var texture = _text.Font.Texture;
+        foreach (var glyph in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_waitingGlyphs))
+        {
+            DrawTexturePro(texture, glyph.Source, glyph.Destination, Vector2.Zero, 0f, glyph.Tint);
         }
 
-        var length = Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[length] = 0;
+        _waitingGlyphs.Clear();
+        _waitingTexts.Clear();
     }
 
     private void ThrowIfNotInFrame()

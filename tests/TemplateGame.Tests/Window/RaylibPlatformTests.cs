@@ -137,6 +137,96 @@ public sealed class RaylibPlatformTests : IDisposable
         Assert.Equal(new Vector2(0f, 40f), platform.MeasureText(string.Empty, 40f));
     }
 
+    /// <summary>
+    /// The backend lays text out itself; it measures and draws as raylib's own text functions do, pixel for pixel, in
+    /// the TrueType font and in the built-in one (whose characters are spaced a tenth of the size apart).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Text_is_measured_and_drawn_as_raylib_does_it(bool trueType)
+    {
+        var options = trueType ? s_kept : s_kept with { FontPath = Path.Combine(_folder, "missing.ttf") };
+        using var platform = new RaylibPlatform(options);
+        var spacing = trueType ? 0f : 0.1f;
+        // raylib's line gap is its own setting; the backend's lines have none.
+        Raylib_cs.Raylib.SetTextLineSpacing(0);
+        string[] texts =
+        [
+            "Hxgÿ Wj", "Score: 1 234 — “ok” €", "two\nlines, the second\tlonger", "missing ☃ glyph",
+            "astral 😀 pair", "lone \uD800 surrogate", "cut\0here", "\n", "   ",
+        ];
+        foreach (var text in texts)
+        {
+            foreach (var size in new[] { 15f, 40f })
+            {
+                var expected = Raylib_cs.Raylib.MeasureTextEx(platform.TextFont, text, size, size * spacing);
+                Assert.True(expected == platform.MeasureText(text, size), $"\"{text}\" at {size}: {platform.MeasureText(text, size)}, raylib {expected}");
+                var origin = new Vector2(20f, 300f);
+                var ours = Shoot(platform, Color.White, p => p.DrawText(text, origin, size, Color.Black));
+                var theirs = Shoot(platform, Color.White, p => Raylib_cs.Raylib.DrawTextEx(platform.TextFont, text, origin, size, size * spacing, Raylib_cs.Color.Black));
+                Assert.True(ours.CountUnlike(theirs) == 0, $"\"{text}\" at {size}: {ours.CountUnlike(theirs)} pixels differ from raylib's");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Text waits to be drawn, batched, until something overlaps it, the clip changes or the frame ends; what is drawn
+    /// after it still covers it, the clip it was drawn in still cuts it, and the last text of a frame still shows.
+    /// </summary>
+    [WindowFact]
+    public void Text_stays_under_what_is_drawn_later_over_it_and_inside_the_clip_it_was_drawn_in()
+    {
+        using var platform = new RaylibPlatform(s_kept);
+        var covered = new Rect(20f, 20f, 30f, 60f);
+        var png = Shoot(platform, Color.White, p =>
+        {
+            p.DrawText("HHHH", new Vector2(20f, 20f), 40f, Color.Black);
+            p.DrawRect(new Rect(300f, 20f, 20f, 20f), Blue);
+            p.DrawRect(covered, Red);
+            p.DrawText("HHHH", new Vector2(20f, 120f), 40f, Color.Black);
+            p.PushClip(new Rect(0f, 200f, 540f, 20f));
+            p.DrawText("HHHH", new Vector2(20f, 190f), 40f, Color.Black);
+            p.PopClip();
+            p.DrawRect(new Rect(300f, 300f, 20f, 20f), Blue);
+            p.DrawText("HHHH", new Vector2(20f, 400f), 40f, Color.Black);
+        });
+
+        Assert.Equal(0, png.CountUnlike(covered, Red));
+        Assert.True(png.CountUnlike(new Rect(60f, 20f, 120f, 40f), Color.White, 100) > 0, "the uncovered letters show");
+        Assert.True(png.CountUnlike(new Rect(0f, 120f, 540f, 40f), Color.White, 100) > 0, "outside the clip pushed after it");
+        Assert.True(png.CountUnlike(new Rect(0f, 200f, 540f, 20f), Color.White, 100) > 0, "inside the clip");
+        Assert.Equal(0, png.CountUnlike(new Rect(0f, 220f, 540f, 20f), Color.White));
+        Assert.True(png.CountUnlike(new Rect(0f, 400f, 540f, 40f), Color.White, 100) > 0, "the frame's last text");
+    }
+
+    /// <summary>A 1 x 1 texture is its colour: drawn tinted, followed when it is filled again, and never uploaded.</summary>
+    [WindowFact]
+    public void A_one_pixel_texture_is_drawn_as_its_colour_times_the_tint()
+    {
+        using var platform = new RaylibPlatform(s_kept);
+        var texture = new Vexel.Texture2D(1, 1);
+        var translucent = new Vexel.Texture2D(1, 1);
+        translucent.Fill(new Color(0f, 0f, 1f, 0.5f));
+        void Draw(RaylibPlatform p)
+        {
+            p.DrawTexture(texture, new Rect(100f, 100f, 100f, 100f), Color.White);
+            p.DrawTexture(texture, new Rect(300f, 100f, 100f, 100f), Color.Gray);
+            p.DrawTexture(translucent, new Rect(100f, 300f, 100f, 100f), Color.White);
+        }
+
+        texture.Fill(Red);
+        var png = Shoot(platform, Color.White, Draw);
+        Assert.True(png.IsNear(150, 150, Red), "its colour: " + png.Pixel(150, 150));
+        Assert.True(png.IsNear(350, 150, new Color(0.5f, 0f, 0f)), "tinted grey: " + png.Pixel(350, 150));
+        Assert.True(png.IsNear(150, 350, new Color(0.5f, 0.5f, 1f)), "half blue over white: " + png.Pixel(150, 350));
+        Assert.True(png.IsNear(100, 100, Red) && png.IsNear(199, 199, Red) && png.IsNear(99, 150, Color.White) && png.IsNear(200, 150, Color.White), "fills its rectangle");
+
+        texture.Fill(Green);
+        Assert.True(Shoot(platform, Color.White, Draw).IsNear(150, 150, Green));
+        Assert.Equal(0, platform.CachedTextureCount);
+    }
+
     [WindowFact]
     public void Without_its_font_text_falls_back_to_the_built_in_one_with_a_warning()
     {
