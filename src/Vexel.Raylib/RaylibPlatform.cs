@@ -95,6 +95,12 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
     /// <summary>Where each waiting text's glyphs are.</summary>
     private readonly List<Rect> _waitingTexts = new(32);
+
+    /// <summary>Where all the waiting glyphs are.</summary>
+    private Rect _waitingArea;
+
+    /// <summary>The scissor rectangle set on the GPU, in whole pixels; null while none is.</summary>
+    private Rect? _scissor;
     private FontLayout _text = null!;
     private RlTexture _white;
     private bool _ownsFont;
@@ -268,6 +274,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
 
         _clips.Clear();
+        _scissor = null;
         _inFrame = true;
         X11Hooks.ReadPendingEvents();
         _windowGone = X11Hooks.WindowDestroyed || X11Hooks.DisplayLost;
@@ -295,10 +302,11 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
 
         DrawWaitingText();
-        if (_clips.Count > 0)
+        _clips.Clear();
+        if (_scissor is not null)
         {
             EndScissorMode();
-            _clips.Clear();
+            _scissor = null;
         }
 
         EndBlendMode();
@@ -318,7 +326,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     {
         if (rect.Width > 0f && rect.Height > 0f && !_windowGone)
         {
-            DrawWaitingTextUnder(rect);
+            BeforeDrawing(rect);
             DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
         }
     }
@@ -337,7 +345,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
-        DrawWaitingTextUnder(rect);
+        BeforeDrawing(rect);
         // raylib takes the corner as a share of half the shorter side, and more segments for larger corners keep the arcs smooth.
         var roundness = corner * 2f / MathF.Min(rect.Width, rect.Height);
         var segments = Math.Clamp((int)MathF.Ceiling(corner / 3f), 4, 32);
@@ -352,7 +360,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
-        DrawWaitingTextUnder(destination);
+        BeforeDrawing(destination);
         var area = new Rectangle(destination.X, destination.Y, destination.Width, destination.Height);
         if (texture.Width == 1 && texture.Height == 1)
         {
@@ -380,6 +388,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         var bounds = _text.Layout(text, origin, fontSize, ToRaylib(color), _waitingGlyphs);
         if (bounds.Width > 0f)
         {
+            _waitingArea = _waitingTexts.Count == 0 ? bounds : Union(_waitingArea, bounds);
             _waitingTexts.Add(bounds);
         }
     }
@@ -405,13 +414,9 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     {
         ThrowIfNotInFrame();
         var outer = _clips.Count == 0 ? new Rect(0f, 0f, Width, Height) : _clips[^1];
-        var clip = rect.Intersect(outer);
-        _clips.Add(clip);
-        if (!_windowGone)
-        {
-            DrawWaitingText();
-            Scissor(clip);
-        }
+        // What waits was drawn in the clip before this one.
+        DrawWaitingText();
+        _clips.Add(rect.Intersect(outer));
     }
 
     public void PopClip()
@@ -422,21 +427,8 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             throw new InvalidOperationException("PopClip without a matching PushClip");
         }
 
-        _clips.RemoveAt(_clips.Count - 1);
-        if (_windowGone)
-        {
-            return;
-        }
-
         DrawWaitingText();
-        if (_clips.Count == 0)
-        {
-            EndScissorMode();
-        }
-        else
-        {
-            Scissor(_clips[^1]);
-        }
+        _clips.RemoveAt(_clips.Count - 1);
     }
 
     /// <summary>
@@ -561,13 +553,24 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     /// <summary>A texel times a tint, both 0 to 255, as the shader multiplies them.</summary>
     private static byte Multiply(byte texel, byte tint) => (byte)((texel * tint + 127) / 255);
 
-    private static void Scissor(Rect clip)
+    /// <summary>The pixels a scissor of <paramref name="clip"/> keeps.</summary>
+    private static Rect WholePixels(Rect clip)
     {
-        var x = (int)MathF.Round(clip.X);
-        var y = (int)MathF.Round(clip.Y);
-        var width = Math.Max(0, (int)MathF.Round(clip.XMax) - x);
-        var height = Math.Max(0, (int)MathF.Round(clip.YMax) - y);
-        BeginScissorMode(x, y, width, height);
+        var x = MathF.Round(clip.X);
+        var y = MathF.Round(clip.Y);
+        return new Rect(x, y, Math.Max(0f, MathF.Round(clip.XMax) - x), Math.Max(0f, MathF.Round(clip.YMax) - y));
+    }
+
+    /// <summary>Whether <paramref name="area"/>, of any sign of size, lies inside <paramref name="clip"/>.</summary>
+    private static bool Within(Rect area, Rect clip) =>
+        Math.Min(area.X, area.XMax) >= clip.X && Math.Max(area.X, area.XMax) <= clip.XMax
+        && Math.Min(area.Y, area.YMax) >= clip.Y && Math.Max(area.Y, area.YMax) <= clip.YMax;
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x = Math.Min(a.X, b.X);
+        var y = Math.Min(a.Y, b.Y);
+        return new Rect(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
     }
 
     /// <summary>Adds the character, as one or two UTF-16 units, after the keys pressed so far.</summary>
@@ -682,6 +685,37 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         _hasKeptFrame = true;
     }
 
+    /// <summary>Before drawing over <paramref name="area"/>: the waiting text it overlaps goes first, and the scissor follows the clip.</summary>
+    private void BeforeDrawing(Rect area)
+    {
+        DrawWaitingTextUnder(area);
+        ScissorFor(area);
+    }
+
+    /// <summary>
+    /// Sets the scissor to the current clip for a drawing over <paramref name="area"/>, unless the scissor already set
+    /// keeps all of it as the clip would: a new scissor ends raylib's batch, and drawing well inside a clip needs none.
+    /// </summary>
+    private void ScissorFor(Rect area)
+    {
+        Rect? clip = _clips.Count == 0 ? null : WholePixels(_clips[^1]);
+        if (clip == _scissor || ((clip is null || Within(area, clip.Value)) && (_scissor is null || Within(area, _scissor.Value))))
+        {
+            return;
+        }
+
+        if (clip is { } keep)
+        {
+            BeginScissorMode((int)keep.X, (int)keep.Y, (int)keep.Width, (int)keep.Height);
+        }
+        else
+        {
+            EndScissorMode();
+        }
+
+        _scissor = clip;
+    }
+
     /// <summary>Draws the waiting text first when <paramref name="area"/> overlaps any of it, so what comes later stays on top.</summary>
     private void DrawWaitingTextUnder(Rect area)
     {
@@ -701,6 +735,12 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
     private void DrawWaitingText()
     {
+        if (_waitingTexts.Count == 0)
+        {
+            return;
+        }
+
+        ScissorFor(_waitingArea);
         var texture = _text.Font.Texture;
         foreach (var glyph in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_waitingGlyphs))
         {

@@ -110,54 +110,37 @@ internal sealed class GuiTextEditor
     }
 
     /// <summary>Draws the field with its selection and caret, scrolled so that the caret stays inside.</summary>
-    /// <remarks>
-    /// The text is clipped to the field only when it comes near the field's edges: a clip ends the backend's batch, and a
-    /// column of fields whose texts fit would each pay for two.
-    /// </remarks>
     public void Repaint(GuiSystem gui, Rect screen, GuiStyle style, string shown, GuiStyleState state, bool focused)
     {
         gui.Draw(screen, style, string.Empty, state);
         var padding = style.Padding;
         var inner = new Rect(screen.X + padding.Left, screen.Y, Math.Max(0f, screen.Width - padding.Horizontal), screen.Height);
-        var size = style.EffectiveFontSize;
-        var measured = gui.Platform.MeasureText(shown, size);
+        gui.PushClip(inner);
         var scroll = 0f;
-        var caretX = 0f;
         if (focused)
         {
-            caretX = Width(gui, style, shown, Caret);
-            var overflow = measured.X - inner.Width + CaretWidth;
+            var caretX = Width(gui, style, shown, Caret);
+            var overflow = Width(gui, style, shown, shown.Length) - inner.Width + CaretWidth;
             _scrollX = Math.Clamp(_scrollX, caretX - inner.Width + CaretWidth, caretX);
             _scrollX = Math.Clamp(_scrollX, 0f, Math.Max(0f, overflow));
             scroll = _scrollX;
-        }
+            var origin = gui.TextOrigin(screen, style, shown) - new Vector2(scroll, 0f);
+            var size = style.EffectiveFontSize;
+            if (Start < End)
+            {
+                var from = Width(gui, style, shown, Start);
+                gui.Platform.DrawRect(new Rect(origin.X + from, origin.Y, Width(gui, style, shown, End) - from, size), gui.Skin.SelectionColor);
+            }
 
-        var origin = gui.TextOrigin(screen, style, shown) - new Vector2(scroll, 0f);
-        // Glyphs may reach a little past the box the text measures; a quarter of the size is room for them.
-        var reach = size / 4f;
-        var clips = origin.X < inner.X || origin.X + measured.X + Math.Max(CaretWidth, reach) > inner.XMax
-            || origin.Y - reach < inner.Y || origin.Y + measured.Y + reach > inner.YMax;
-        if (clips)
-        {
-            gui.PushClip(inner);
-        }
-
-        if (focused && Start < End)
-        {
-            var from = Width(gui, style, shown, Start);
-            gui.Platform.DrawRect(new Rect(origin.X + from, origin.Y, Width(gui, style, shown, End) - from, size), gui.Skin.SelectionColor);
-        }
-
-        gui.DrawText(screen, style, shown, state.TextColor, scroll);
-        if (focused)
-        {
+            gui.DrawText(screen, style, shown, state.TextColor, scroll);
             gui.Platform.DrawRect(new Rect(origin.X + caretX, origin.Y, CaretWidth, size), state.TextColor.Multiply(gui.ContentColor));
         }
-
-        if (clips)
+        else
         {
-            gui.PopGroup();
+            gui.DrawText(screen, style, shown, state.TextColor, scroll);
         }
+
+        gui.PopGroup();
     }
 
     private static float Width(GuiSystem gui, GuiStyle style, string shown, int length) =>

@@ -64,6 +64,37 @@ public sealed class RaylibPlatformTests : IDisposable
         Assert.True(png.IsNear(405, 405, Blue), "no clip after the last pop");
     }
 
+    /// <summary>
+    /// The scissor is set only for drawings that reach outside the clip; one drawn well inside first, or text inside it,
+    /// leaves the clip cutting whatever comes next, and an inner clip still cuts after an outer one was set.
+    /// </summary>
+    [WindowFact]
+    public void Clips_cut_what_reaches_out_of_them_after_drawings_inside_them()
+    {
+        using var platform = new RaylibPlatform(s_kept);
+
+        var png = Shoot(platform, Color.White, p =>
+        {
+            p.PushClip(new Rect(100f, 100f, 200f, 200f));
+            p.DrawRect(new Rect(110f, 110f, 20f, 20f), Green);
+            p.DrawText("HH", new Vector2(150f, 150f), 40f, Color.Black);
+            p.DrawRect(new Rect(0f, 250f, 540f, 100f), Red);
+            p.PushClip(new Rect(200f, 200f, 20f, 20f));
+            p.DrawRect(new Rect(205f, 205f, 10f, 10f), Green);
+            p.DrawRect(new Rect(0f, 0f, 540f, 240f), Blue);
+            p.PopClip();
+            p.PopClip();
+            p.DrawRect(new Rect(300f, 400f, 40f, 40f), Green);
+        });
+
+        Assert.True(png.IsNear(120, 120, Green), "drawn inside the clip");
+        Assert.True(png.IsNear(150, 260, Red) && png.IsNear(150, 299, Red), "the clip's part of a wide rectangle");
+        Assert.True(png.IsNear(99, 260, Color.White) && png.IsNear(300, 260, Color.White) && png.IsNear(150, 300, Color.White), "cut at the clip");
+        Assert.True(png.IsNear(210, 210, Blue) && png.IsNear(219, 219, Blue), "inside the inner clip");
+        Assert.True(png.IsNear(199, 210, Color.White) && png.IsNear(220, 210, Color.White) && png.IsNear(210, 199, Color.White), "cut at the inner clip");
+        Assert.True(png.IsNear(320, 420, Green), "no clip after the last pop");
+    }
+
     [WindowFact]
     public void Rounded_rectangles_leave_their_corners_clear_and_fill_their_edges()
     {

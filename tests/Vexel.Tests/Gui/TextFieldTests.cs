@@ -173,29 +173,6 @@ public sealed class TextFieldTests : IDisposable
         Assert.Equal("ab", _a);
     }
 
-    /// <summary>A's inner width is 188: 23 characters and a quarter of the size to spare fit, 24 do not.</summary>
-    [Theory]
-    [InlineData(23, false, false)]
-    [InlineData(24, false, true)]
-    [InlineData(23, true, false)]
-    [InlineData(24, true, true)]
-    public void A_field_clips_its_text_only_when_the_text_comes_near_its_edges(int length, bool focused, bool clipped)
-    {
-        if (focused)
-        {
-            Focus(new string('w', length));
-        }
-        else
-        {
-            _a = new string('w', length);
-            _gui.Step();
-        }
-
-        Assert.Equal(clipped, _gui.Platform.LastFrame.Any(c => c.Kind == DrawKind.PushClip));
-        Assert.Contains(_gui.Texts, t => t.Text == _a);
-        Assert.Equal(focused, _gui.Platform.LastFrame.Any(c => c.Kind == DrawKind.Rect));
-    }
-
     [Fact]
     public void A_long_text_scrolls_so_the_caret_stays_in_the_field_and_is_clipped_to_it()
     {
