@@ -5,8 +5,9 @@ namespace Zelk.Benchmarks.core;
 
 /// <summary>
 /// Bus delivery to N listeners against the same walk written by hand: a plain loop over an array of
-/// listener interfaces without checks, with the bus's IsActive check, and with its destroyed check too, passing
-/// the same event and parameters. The budget is 1.2 times the plain loop with the IsActive check.
+/// listener interfaces without checks, with the bus's IsActive check, and with a destroyed check too, passing
+/// the same event and parameters. The budget is twice the plain loop with the IsActive check at one listener
+/// and 1.2 times from ten.
 /// </summary>
 [MemoryDiagnoser]
 public class RaiseEventBenchmark
@@ -63,7 +64,10 @@ public class RaiseEventBenchmark
         }
     }
 
-    /// <summary>The walk the bus must make: it also skips behaviours destroyed while their object lives on.</summary>
+    /// <summary>
+    /// What a per-listener check for behaviours destroyed while their object lives on costs; the bus makes none,
+    /// it hears of their destruction and puts a stand-in in their slots.
+    /// </summary>
     [Benchmark]
     public void PlainLoopWithLiveChecks()
     {

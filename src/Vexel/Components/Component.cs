@@ -40,7 +40,13 @@ public abstract class Component
         }
     }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// Raised once, when the component is destroyed: after its disable call and before its destroy call, so
+    /// whoever holds it can let go before anything else runs. The handlers are dropped afterwards.
+    /// </summary>
+    public event Action<Component>? Destroyed;
 
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _object is { ActiveInHierarchy: true };
@@ -114,6 +120,22 @@ public abstract class Component
     public override string ToString() => $"{_object?.Name} ({GetType().Name})";
 
     internal void Attach(SceneObject owner) => _object = owner;
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        SceneObject.OnLivenessChanged();
+        var handlers = Destroyed;
+        Destroyed = null;
+        try
+        {
+            handlers?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{GetType().Name} on '{_object?.Name}' in a {nameof(Destroyed)} handler");
+        }
+    }
 
     /// <summary>Calls one life-cycle method; an exception is logged, never passed on to the loop.</summary>
     internal void Invoke(LifeCycle hook)

@@ -310,7 +310,7 @@ public sealed class Engine : IDisposable
         }
 
         component.StopAllTasks();
-        component.IsDestroyed = true;
+        component.MarkDestroyed();
         _hasDestroyed = true;
         if (component.IsCreated)
         {

@@ -87,6 +87,14 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// Changes whenever an object or a component may have become live or stopped being live (an object
+    /// switched on or off in the hierarchy, moved under another parent or destroyed; a component destroyed),
+    /// before anyone hears of it: a liveness check cached with this number holds while it stays the same.
+    /// Process-wide; it only grows.
+    /// </summary>
+    public static long LiveVersion { get; private set; }
+
     public bool SurvivesSceneLoads => Scene is { IsSurvivorScene: true };
 
     public void SetActive(bool active)
@@ -213,6 +221,7 @@ public sealed class SceneObject
         }
 
         IsDestroyed = true;
+        OnLivenessChanged();
         if (Node.Parent is null)
         {
             Scene?.RemoveRoot(this);
@@ -280,8 +289,11 @@ public sealed class SceneObject
             return;
         }
 
+        OnLivenessChanged();
         NotifyActivity();
     }
+
+    internal static void OnLivenessChanged() => LiveVersion++;
 
     internal void MoveToScene(Scene? scene)
     {

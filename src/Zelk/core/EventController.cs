@@ -39,6 +39,12 @@ public class EventController : Component
     private IEventQuitApp[]? m_QuitAppEvents;
     private IEventLateUpdate[]? m_LateUpdateEvents;
 
+    /// <summary>Every component of the arrays, each once: the bus hears of their destruction.</summary>
+    private Component[]? m_Watched;
+
+    /// <summary>The <see cref="SceneObject.LiveVersion"/> at which the bus was last found live.</summary>
+    private long m_LiveAt = -1;
+
     /// <summary>The bus in charge, or null before the first bus wakes.</summary>
     public static EventController? Instance => s_Instance;
 
@@ -50,20 +56,13 @@ public class EventController : Component
     private static EventController? LiveInstance => s_Instance is { IsLive: true } bus ? bus : null;
 
     /// <summary>Active in the hierarchy and not destroyed: only a live bus delivers.</summary>
-    private bool IsLive
-    {
-        get
-        {
-            if (IsDestroyed)
-            {
-                return false;
-            }
+    private bool IsLive => IsKnownLive || FindLive();
 
-            // A bus is normally a root object: its own flag settles it without a walk up the hierarchy.
-            var own = Object;
-            return own.ActiveSelf && (Node.Parent is null || own.ActiveInHierarchy);
-        }
-    }
+    /// <summary>
+    /// Found live and nothing's liveness changed since: a raise compares two numbers instead of walking up the
+    /// hierarchy.
+    /// </summary>
+    private bool IsKnownLive => m_LiveAt == SceneObject.LiveVersion;
 
     /// <summary>Delivers the event now, through the bus in charge, to every active listener in order.</summary>
     public static void RaiseEvent(string gameEvent, in EventParam param) => s_Instance?.Deliver(gameEvent, in param);
@@ -98,6 +97,7 @@ public class EventController : Component
         m_PauseAppEvents = GetEventArray<IEventPauseApp>();
         m_QuitAppEvents = GetEventArray<IEventQuitApp>();
         m_LateUpdateEvents = GetEventArray<IEventLateUpdate>();
+        WatchBehaviours();
 
         Log.Filter = App.IsEditor ? LogLevel.Info : LogLevel.Warning;
         CameraHelper.SetMainCam(Camera.Main);
@@ -256,6 +256,15 @@ public class EventController : Component
 
     protected override void OnAppQuit() => Walk(m_QuitAppEvents, default(QuitApp));
 
+    protected override void OnDestroyed()
+    {
+        // Controllers below the static container outlive the bus: they must not keep it.
+        foreach (var behaviour in m_Watched ?? [])
+        {
+            behaviour.Destroyed -= OnBehaviourDestroyed;
+        }
+    }
+
     internal static void ResetStatics()
     {
         s_Instance = null;
@@ -266,26 +275,43 @@ public class EventController : Component
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LogFault(object behaviour, string call, Exception e) =>
-        Log.Exception(new BehaviourException((Component)behaviour, call, e));
+        Log.Exception(new BehaviourException(behaviour is Vacancy vacancy ? vacancy.Behaviour : (Component)behaviour, call, e));
 
-    /// <summary>The bus's liveness and the nesting depth are checked here, once per raise, not per listener.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool FindLive()
+    {
+        if (IsDestroyed || !Object.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        m_LiveAt = SceneObject.LiveVersion;
+        return true;
+    }
+
+    /// <summary>
+    /// The bus's liveness is checked here, once per raise, and the nesting depth by the walk's call. Both ways
+    /// end in a call, so a raise makes no frame of its own before the walk's.
+    /// </summary>
     private void Deliver(string gameEvent, in EventParam param)
     {
-        var listeners = m_Listeners;
-        if (listeners is null || !IsLive)
+        if (IsKnownLive)
         {
-            return;
+            Walk(m_Listeners, new Raise(gameEvent, in param));
         }
-
-        if (s_RaiseDepth >= MAX_RAISE_DEPTH)
+        else
         {
-            DropTooDeep(gameEvent);
-            return;
+            DeliverIfLive(gameEvent, in param);
         }
+    }
 
-        s_RaiseDepth++;
-        Walk(listeners, new Raise(gameEvent, in param));
-        s_RaiseDepth--;
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DeliverIfLive(string gameEvent, in EventParam param)
+    {
+        if (FindLive())
+        {
+            Walk(m_Listeners, new Raise(gameEvent, in param));
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -293,87 +319,125 @@ public class EventController : Component
         Log.Error($"Event '{gameEvent}' dropped: raised more than {MAX_RAISE_DEPTH} levels deep inside other raises");
 
     /// <summary>
-    /// Calls every behaviour of the array that is not destroyed and answers active at that moment, in order;
-    /// one that throws is logged and the walk goes on with the next. An absent array means the bus is not
-    /// running: nothing happens. A destroyed behaviour found on the way is dropped from every array.
+    /// Calls every behaviour of the array that answers active at that moment, in order; one that throws is logged
+    /// and the walk goes on with the next. An absent array means the bus is not running: nothing happens.
+    /// A destroyed behaviour needs no check here: its slots hold a <see cref="Vacancy"/> by then.
     /// </summary>
-    private void Walk<T, TCall>(T[]? behaviours, TCall call)
+    private static void Walk<T, TCall>(T[]? behaviours, TCall call)
         where T : class, IEventBehaviour
         where TCall : struct, ICall<T>, allows ref struct
+    {
+        if (behaviours is null || !call.Enter())
+        {
+            return;
+        }
+
+        ReadOnlySpan<T> rest = behaviours;
+        var left = 0;
+        while (true)
+        {
+            try
+            {
+                // Of what the loop changes, the handler reads only how many were left: one store per behaviour.
+                // The loop walks its own copy of the call, so that stays in registers.
+                var each = call;
+                while (!rest.IsEmpty)
+                {
+                    left = rest.Length;
+                    var behaviour = rest[0];
+                    rest = rest[1..];
+                    if (behaviour.IsActive())
+                    {
+                        each.Call(behaviour);
+                    }
+                }
+
+                break;
+            }
+            catch (Exception e)
+            {
+                // The thrower is the first of those that were left.
+                LogFault(behaviours[^left], call.Name, e);
+            }
+
+            rest = new ReadOnlySpan<T>(behaviours)[^(left - 1)..];
+        }
+
+        call.Leave();
+    }
+
+    /// <summary>
+    /// Subscribes to the destruction of every component the arrays hold. One destroyed while they were built is
+    /// vacated at once.
+    /// </summary>
+    private void WatchBehaviours()
+    {
+        var watched = new HashSet<Component>();
+        Collect(m_Listeners, watched);
+        Collect(m_AwakeEvents, watched);
+        Collect(m_StartEvents, watched);
+        Collect(m_UpdateEvents, watched);
+        Collect(m_FixedUpdateEvents, watched);
+        Collect(m_PauseAppEvents, watched);
+        Collect(m_QuitAppEvents, watched);
+        Collect(m_LateUpdateEvents, watched);
+        m_Watched = [.. watched];
+        foreach (var behaviour in m_Watched)
+        {
+            if (behaviour.IsDestroyed)
+            {
+                OnBehaviourDestroyed(behaviour);
+            }
+            else
+            {
+                behaviour.Destroyed += OnBehaviourDestroyed;
+            }
+        }
+    }
+
+    /// <summary>Every entry is a component: the arrays are collected from the components of scene objects.</summary>
+    private static void Collect<T>(T[]? behaviours, HashSet<Component> watched)
+        where T : class
+    {
+        foreach (var behaviour in behaviours ?? [])
+        {
+            watched.Add((Component)(object)behaviour);
+        }
+    }
+
+    /// <summary>
+    /// Puts a stand-in that answers inactive in each slot of the destroyed behaviour, in place, so walks under way
+    /// pass it by as well.
+    /// </summary>
+    private void OnBehaviourDestroyed(Component behaviour)
+    {
+        var vacancy = new Vacancy(behaviour);
+        Vacate(m_Listeners, behaviour, vacancy);
+        Vacate(m_AwakeEvents, behaviour, vacancy);
+        Vacate(m_StartEvents, behaviour, vacancy);
+        Vacate(m_UpdateEvents, behaviour, vacancy);
+        Vacate(m_FixedUpdateEvents, behaviour, vacancy);
+        Vacate(m_PauseAppEvents, behaviour, vacancy);
+        Vacate(m_QuitAppEvents, behaviour, vacancy);
+        Vacate(m_LateUpdateEvents, behaviour, vacancy);
+    }
+
+    private static void Vacate<T>(T[]? behaviours, Component behaviour, Vacancy vacancy)
+        where T : class, IEventBehaviour
     {
         if (behaviours is null)
         {
             return;
         }
 
-        var next = 0;
-        while (true)
+        for (var i = 0; i < behaviours.Length; i++)
         {
-            next = WalkFrom(behaviours, next, call, out var fault);
-            if (fault is null)
+            if (ReferenceEquals(behaviours[i], behaviour))
             {
-                return;
+                behaviours[i] = (T)(object)vacancy;
             }
-
-            LogFault(behaviours[next], call.Name, fault);
-            next++;
         }
     }
-
-    /// <summary>
-    /// Walks from <paramref name="start"/> to the end, or to the first behaviour that throws: answers its index
-    /// and what it threw. The handler reads nothing but the index, so the loop keeps everything in registers.
-    /// </summary>
-    private int WalkFrom<T, TCall>(T[] behaviours, int start, TCall call, out Exception? fault)
-        where T : class, IEventBehaviour
-        where TCall : struct, ICall<T>, allows ref struct
-    {
-        var current = start;
-        try
-        {
-            for (var i = start; i < behaviours.Length; i++)
-            {
-                current = i;
-                var behaviour = behaviours[i];
-
-                // Every entry is a component: the arrays are collected from the components of scene objects.
-                if (Unsafe.As<Component>(behaviour).IsDestroyed)
-                {
-                    DropDestroyed();
-                }
-                else if (behaviour.IsActive())
-                {
-                    call.Call(behaviour);
-                }
-            }
-
-            fault = null;
-            return behaviours.Length;
-        }
-        catch (Exception e)
-        {
-            fault = e;
-            return current;
-        }
-    }
-
-    /// <summary>Replaces each array with a copy without its destroyed entries, so walks under way keep theirs.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void DropDestroyed()
-    {
-        m_Listeners = Alive(m_Listeners);
-        m_AwakeEvents = Alive(m_AwakeEvents);
-        m_StartEvents = Alive(m_StartEvents);
-        m_UpdateEvents = Alive(m_UpdateEvents);
-        m_FixedUpdateEvents = Alive(m_FixedUpdateEvents);
-        m_PauseAppEvents = Alive(m_PauseAppEvents);
-        m_QuitAppEvents = Alive(m_QuitAppEvents);
-        m_LateUpdateEvents = Alive(m_LateUpdateEvents);
-    }
-
-    private static T[]? Alive<T>(T[]? behaviours)
-        where T : class =>
-        behaviours is null ? null : Array.FindAll(behaviours, static b => !Unsafe.As<Component>(b).IsDestroyed);
 
     private static void LocateOn(SceneNode node)
     {
@@ -435,13 +499,59 @@ public class EventController : Component
         }
     }
 
+    /// <summary>Holds a destroyed behaviour's slots: never active, and names the behaviour if a walk needs to.</summary>
+    private sealed class Vacancy(Component behaviour) : IEventListener, IEventAwake, IEventStart, IEventUpdate,
+        IEventFixedUpdate, IEventPauseApp, IEventQuitApp, IEventLateUpdate
+    {
+        public Component Behaviour => behaviour;
+
+        public bool IsActive() => false;
+
+        public void OnEventRaise(string gameEvent, EventParam param)
+        {
+        }
+
+        public void BehaviourAwake()
+        {
+        }
+
+        public void BehaviourStart()
+        {
+        }
+
+        public void BehaviourUpdate(float deltaTime)
+        {
+        }
+
+        public void BehaviourFixedUpdate(float deltaTime)
+        {
+        }
+
+        public void BehaviourPauseApp(bool isPause)
+        {
+        }
+
+        public void BehaviourQuitApp()
+        {
+        }
+
+        public void BehaviourLateUpdate(float deltaTime)
+        {
+        }
+    }
+
     /// <summary>One call of a walk. A struct, so that each walk compiles to direct calls on its behaviours.</summary>
     private interface ICall<in T>
     {
         /// <summary>The call as a fault line names it.</summary>
         string Name { get; }
 
+        /// <summary>Answers whether the walk may start; <see cref="Leave"/> follows a walk that started.</summary>
+        bool Enter();
+
         void Call(T behaviour);
+
+        void Leave();
     }
 
     /// <summary>Holds the parameters by reference: copying them into the walk costs more than the walk itself.</summary>
@@ -451,55 +561,111 @@ public class EventController : Component
 
         public string Name => $"{nameof(IEventListener.OnEventRaise)}('{gameEvent}')";
 
+        public bool Enter()
+        {
+            if (s_RaiseDepth >= MAX_RAISE_DEPTH)
+            {
+                DropTooDeep(gameEvent);
+                return false;
+            }
+
+            s_RaiseDepth++;
+            return true;
+        }
+
         public void Call(IEventListener behaviour) => behaviour.OnEventRaise(gameEvent, m_Param);
+
+        public void Leave() => s_RaiseDepth--;
     }
 
     private readonly struct Awake : ICall<IEventAwake>
     {
         public string Name => nameof(IEventAwake.BehaviourAwake);
 
+        public bool Enter() => true;
+
         public void Call(IEventAwake behaviour) => behaviour.BehaviourAwake();
+
+        public void Leave()
+        {
+        }
     }
 
     private readonly struct Start : ICall<IEventStart>
     {
         public string Name => nameof(IEventStart.BehaviourStart);
 
+        public bool Enter() => true;
+
         public void Call(IEventStart behaviour) => behaviour.BehaviourStart();
+
+        public void Leave()
+        {
+        }
     }
 
     private readonly struct Update(float deltaTime) : ICall<IEventUpdate>
     {
         public string Name => nameof(IEventUpdate.BehaviourUpdate);
 
+        public bool Enter() => true;
+
         public void Call(IEventUpdate behaviour) => behaviour.BehaviourUpdate(deltaTime);
+
+        public void Leave()
+        {
+        }
     }
 
     private readonly struct FixedUpdate(float deltaTime) : ICall<IEventFixedUpdate>
     {
         public string Name => nameof(IEventFixedUpdate.BehaviourFixedUpdate);
 
+        public bool Enter() => true;
+
         public void Call(IEventFixedUpdate behaviour) => behaviour.BehaviourFixedUpdate(deltaTime);
+
+        public void Leave()
+        {
+        }
     }
 
     private readonly struct LateUpdate(float deltaTime) : ICall<IEventLateUpdate>
     {
         public string Name => nameof(IEventLateUpdate.BehaviourLateUpdate);
 
+        public bool Enter() => true;
+
         public void Call(IEventLateUpdate behaviour) => behaviour.BehaviourLateUpdate(deltaTime);
+
+        public void Leave()
+        {
+        }
     }
 
     private readonly struct PauseApp(bool isPause) : ICall<IEventPauseApp>
     {
         public string Name => nameof(IEventPauseApp.BehaviourPauseApp);
 
+        public bool Enter() => true;
+
         public void Call(IEventPauseApp behaviour) => behaviour.BehaviourPauseApp(isPause);
+
+        public void Leave()
+        {
+        }
     }
 
     private readonly struct QuitApp : ICall<IEventQuitApp>
     {
         public string Name => nameof(IEventQuitApp.BehaviourQuitApp);
 
+        public bool Enter() => true;
+
         public void Call(IEventQuitApp behaviour) => behaviour.BehaviourQuitApp();
+
+        public void Leave()
+        {
+        }
     }
 }

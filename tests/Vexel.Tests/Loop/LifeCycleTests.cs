@@ -167,6 +167,74 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Null(obj.GetComponent<Recorder>());
     }
 
+    [Theory]
+    [InlineData("the component")]
+    [InlineData("its object")]
+    [InlineData("its parent")]
+    public void Watchers_hear_of_a_destruction_once_between_its_disable_and_destroy_calls_with_a_new_live_version(string destroyed)
+    {
+        var parent = new SceneObject("parent");
+        var recorder = Add(new SceneObject("child", parent.Node), "c");
+        _t.Step();
+        _journal.Clear();
+        var before = SceneObject.LiveVersion;
+        recorder.Destroyed += c =>
+        {
+            Assert.True(c.IsDestroyed);
+            Assert.NotEqual(before, SceneObject.LiveVersion);
+            _journal.Add("watched " + ((Recorder)c).Tag);
+        };
+
+        Action destroy = destroyed switch
+        {
+            "the component" => recorder.Destroy,
+            "its object" => recorder.Object.Destroy,
+            _ => parent.Destroy,
+        };
+        destroy();
+        destroy();
+        Assert.Equal(["c.disabled", "watched c", "c.destroyed"], _journal);
+    }
+
+    [Fact]
+    public void A_watcher_that_throws_is_logged_and_the_destroy_call_still_runs()
+    {
+        var recorder = Add(new SceneObject("a"), "a");
+        recorder.Destroyed += _ => throw new InvalidOperationException("watch boom");
+        _t.Step();
+
+        recorder.Destroy();
+        Assert.Contains("a.destroyed", _journal);
+        Assert.Contains(_t.LogSink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("watch boom"));
+    }
+
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("switched on")]
+    [InlineData("moved under an inactive object")]
+    public void The_live_version_changes_before_any_component_hears_of_a_change_of_activity(string change)
+    {
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        var parent = new SceneObject("parent");
+        var witness = new SceneObject("child", parent.Node).AddComponent<ActivityWitness>();
+        _t.Step();
+        if (change == "switched on")
+        {
+            parent.SetActive(false);
+        }
+
+        var before = SceneObject.LiveVersion;
+        switch (change)
+        {
+            case "switched off": parent.SetActive(false); break;
+            case "switched on": parent.SetActive(true); break;
+            default: parent.Node.SetParent(off.Node); break;
+        }
+
+        Assert.True(witness.Heard > before);
+    }
+
     [Fact]
     public void An_exception_in_one_component_is_logged_with_its_stack_and_the_others_still_run()
     {
@@ -231,6 +299,16 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Equal(5, Clock.FrameCount);
         Assert.True(_t.Engine.HasQuit);
         Assert.Equal("frame limit 5", _t.Engine.QuitReason);
+    }
+
+    /// <summary>Notes the live version each time it is enabled or disabled.</summary>
+    private sealed class ActivityWitness : Component
+    {
+        public long Heard { get; private set; } = -1;
+
+        protected override void OnEnabled() => Heard = SceneObject.LiveVersion;
+
+        protected override void OnDisabled() => Heard = SceneObject.LiveVersion;
     }
 
     private sealed class Thrower : Component

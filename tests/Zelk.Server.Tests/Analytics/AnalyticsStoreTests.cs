@@ -146,7 +146,8 @@ public sealed class AnalyticsStoreTests(PostgresFixture postgres) : IDisposable
         {
             "DROP INDEX installs_rolled_at", "ALTER TABLE installs DROP COLUMN rolled_at", "ALTER TABLE install_days DROP COLUMN full_ads",
             "ALTER TABLE install_days DROP COLUMN reward_ads", "ALTER TABLE sessions DROP COLUMN day", "DROP TABLE install_levels",
-            "DROP TABLE interstitial_gaps", "DELETE FROM schema_version WHERE version = 2",
+            "DROP TABLE interstitial_gaps", "CREATE INDEX events_name_level ON events (name, level)", "CREATE INDEX events_day_name ON events (day, name)",
+            "DELETE FROM schema_version WHERE version > 1",
         })
         {
             await ExecuteAsync(location, statement);

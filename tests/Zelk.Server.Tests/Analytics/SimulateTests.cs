@@ -1,4 +1,6 @@
+using System.Globalization;
 using Zelk.Server.Analytics.Simulate;
+using Zelk.Server.Analytics.Store;
 
 namespace Zelk.Server.Tests.Analytics;
 
@@ -62,7 +64,35 @@ public sealed class SimulateTests : IDisposable
         Assert.Equal(20, await TestStores.CountAsync(server.Store!, "installs"));
     }
 
+    [Fact]
+    public async Task A_run_into_a_store_stores_what_a_run_through_the_collector_stores()
+    {
+        var posted = _stores.NewLocation(TestStores.Sqlite);
+        var appended = _stores.NewLocation(TestStores.Sqlite);
+        string[] model = ["simulate", "--players", "30", "--days", "6", "--seed", "4"];
+        await using (var server = await ZelkServer.StartAsync(LocalServer.Quiet with { Store = posted }))
+        {
+            Assert.Equal(ServerCommand.ExitOk, await ServerCommand.RunAsync([.. model, "--to", server.BaseAddress.ToString()], TextWriter.Null, TextWriter.Null, CancellationToken.None));
+        }
+
+        var output = new StringWriter();
+        Assert.Equal(ServerCommand.ExitOk, await ServerCommand.RunAsync([.. model, "--store", appended, "--parallel", "3"], output, TextWriter.Null, CancellationToken.None));
+
+        await using var viaServer = await StoreLocation.OpenAsync(posted);
+        await using var direct = await StoreLocation.OpenAsync(appended);
+        var events = await TestStores.CountAsync(direct, "events");
+        Assert.StartsWith($"Simulated 30 installs over 6 days from 2026-12-01: {events} events in ", output.ToString(), StringComparison.Ordinal);
+        Assert.InRange(events, 30 * 10, long.MaxValue);
+        foreach (var table in new[] { "events", "installs", "install_days", "sessions", "install_variants", "install_levels", "interstitial_gaps" })
+        {
+            Assert.Equal(await DumpAsync(viaServer, table), await DumpAsync(direct, table));
+        }
+    }
+
     [Theory]
+    [InlineData("--store mysql:db", "--store takes sqlite:FILE or postgres:CONNECTION")]
+    [InlineData("--store postgres:Password=secret;Nonsense", "--store postgres: the connection string does not parse")]
+    [InlineData("--store sqlite:a.db --to http://127.0.0.1:1", "--to and --store are two places to send to; give one")]
     [InlineData("--players 0", "--players '0' is out of range or malformed")]
     [InlineData("--d1 0.1 --d7 0.2", "--d7 is above --d1")]
     [InlineData("--weights 1,1,1", "--weights and --retention-effects take 2 values")]
@@ -75,5 +105,17 @@ public sealed class SimulateTests : IDisposable
 
         Assert.Equal(ServerCommand.ExitBadOptions, code);
         Assert.StartsWith("Zelk.Server simulate: " + reason, error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", error.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Every row of <paramref name="table"/> as text, in key order, without the time a batch was rolled up at.</summary>
+    private static async Task<IReadOnlyList<string>> DumpAsync(IAnalyticsStore store, string table)
+    {
+        var rows = await store.QueryAsync(
+            "SELECT * FROM " + table + " ORDER BY 1, 2",
+            new Dictionary<string, object?>(),
+            r => string.Join('|', Enumerable.Range(0, r.FieldCount).Where(i => r.GetName(i) != "rolled_at").Select(i => Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture))));
+        Assert.NotEmpty(rows);
+        return rows;
     }
 }

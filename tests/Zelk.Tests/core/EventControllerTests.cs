@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vexel;
 using Zelk.Tests.modules;
 
@@ -134,6 +135,52 @@ public sealed class EventControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_destroyed_while_the_bus_collects_its_behaviours_gets_no_calls()
+    {
+        var bus = MakeBus();
+        var first = MakeProbe(bus.Node, "first");
+        first.RecordFrames = true;
+        var second = MakeProbe(bus.Node, "second");
+
+        // The first is taken as a listener before the second, asked whether it is active, destroys it.
+        second.OnCall = c =>
+        {
+            if (c == "active" && !first.IsDestroyed)
+            {
+                first.Destroy();
+            }
+        };
+        _scene.Step(2);
+        EventController.RaiseEvent("E", default);
+
+        Assert.Equal(["first.locate", "second.locate", "second.awake", "second.start", "second.E"], _journal);
+    }
+
+    [Fact]
+    public void A_listener_that_destroys_itself_and_then_throws_is_still_named_and_the_others_get_the_event()
+    {
+        var bus = MakeBus();
+        var bad = MakeProbe(bus.Node, "bad");
+        bad.OnCall = c =>
+        {
+            if (c == "E")
+            {
+                bad.Destroy();
+                throw new InvalidOperationException("boom");
+            }
+        };
+        MakeProbe(bus.Node, "good");
+        _scene.Step();
+
+        EventController.RaiseEvent("E", default);
+        EventController.RaiseEvent("E", default);
+
+        Assert.Equal(["good.E", "good.E"], Calls("E"));
+        var fault = Assert.Single(_scene.LogSink.Entries, e => e.Level == LogLevel.Exception);
+        Assert.Contains("Probe on 'bad' threw in OnEventRaise('E')", fault.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_component_destroyed_during_the_wake_up_walk_is_neither_woken_nor_started()
     {
         var bus = MakeBus();
@@ -155,24 +202,37 @@ public sealed class EventControllerTests : IDisposable
     [Theory]
     [InlineData("its own object")]
     [InlineData("a parent")]
+    [InlineData("a move below a switched-off object")]
     public void A_switched_off_bus_drops_events_and_delayed_raises_until_it_is_switched_on(string switchedOff)
     {
         var parent = new SceneObject("Parent");
-        var bus = new SceneObject("Bus", parent.Node).AddComponent<EventController>();
+        var offside = new SceneObject("Offside");
+        offside.SetActive(false);
+        var busObject = new SceneObject("Bus", parent.Node);
+
+        // Switched off with the bus and told before it: what it raises then finds the bus off already.
+        busObject.AddComponent<RaiseWhenDisabled>();
+        var bus = busObject.AddComponent<EventController>();
         MakeProbe(bus.Node, "p");
         _scene.Step();
         _journal.Clear();
-        var off = switchedOff == "a parent" ? parent : bus.Object;
+        EventController.RaiseEvent("before", default);
+        (Action off, Action on) = switchedOff switch
+        {
+            "its own object" => (() => busObject.SetActive(false), () => busObject.SetActive(true)),
+            "a parent" => (() => parent.SetActive(false), () => parent.SetActive(true)),
+            _ => ((Action)(() => bus.Node.SetParent(offside.Node)), (Action)(() => bus.Node.SetParent(parent.Node))),
+        };
 
-        off.SetActive(false);
+        off();
         EventController.RaiseEvent("off", default);
         bus.RaiseEventLocal("off", default);
         EventController.RaiseEventDelay(0f, "delayed", default);
-        off.SetActive(true);
+        on();
         _scene.Step(3);
         EventController.RaiseEvent("on", default);
 
-        Assert.Equal(["p.on"], _journal);
+        Assert.Equal(["p.before", "p.on"], _journal);
         Assert.DoesNotContain(_scene.LogSink.Entries, e => e.Level >= LogLevel.Warning);
     }
 
@@ -426,6 +486,38 @@ public sealed class EventControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_bus_is_not_kept_alive_by_the_controllers_that_outlive_it()
+    {
+        var firstBus = ReplaceTheBusKeepingTheContainer();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(firstBus.IsAlive);
+        EventController.RaiseEvent("E", default);
+        Assert.Equal(["s.E"], Calls("E"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference ReplaceTheBusKeepingTheContainer()
+    {
+        _scene.Engine.Scenes.Register(0, "First", () =>
+        {
+            var container = new SceneObject("Static").AddComponent<StaticObjectsContainer>();
+            container.staticControllersParent = container.Node;
+            MakeProbe(container.Node, "s");
+            MakeBus("Bus1");
+        });
+        _scene.Engine.Scenes.Register(1, "Second", () => MakeBus("Bus2"));
+        _scene.Engine.Scenes.LoadScene(0);
+        _scene.Step();
+        var firstBus = new WeakReference(EventController.Instance);
+        _scene.Engine.Scenes.LoadScene(1);
+        _scene.Step();
+        return firstBus;
+    }
+
+    [Fact]
     public void A_surviving_bus_keeps_dispatching_when_the_next_scene_has_none()
     {
         _scene.Engine.Scenes.Register(0, "WithBus", () =>
@@ -567,5 +659,11 @@ public sealed class EventControllerTests : IDisposable
         Assert.Single(Calls("quit"));
         Assert.NotEmpty(Calls("fixed"));
         Assert.NotEmpty(Calls("late"));
+    }
+
+    /// <summary>Raises "disabled" from its disable call.</summary>
+    private sealed class RaiseWhenDisabled : Component
+    {
+        protected override void OnDisabled() => EventController.RaiseEvent("disabled", default);
     }
 }

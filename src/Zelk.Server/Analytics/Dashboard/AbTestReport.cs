@@ -11,15 +11,15 @@ internal static class AbTestReport
 {
     public const double SampleRatioWarning = 0.001;
 
-    public static Answer Build(IReadOnlyCollection<InstallFacts> installs, DashboardQuery query, AbTestConfigs configs, long nowMs)
+    public static Answer Build(IReadOnlyList<InstallFacts> installs, DashboardQuery query, AbTestConfigs configs, long nowMs)
     {
-        var cohort = installs.Where(i => i.FirstDay >= query.From && i.FirstDay <= query.To && i.HasVariant(query.Variant)).ToList();
-        var seen = cohort.SelectMany(i => i.Variants.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
+        var cohort = installs.Where(i => i.IsIn(query)).ToList();
+        var seen = cohort.SelectMany(i => i.Variants).Select(a => a.Test).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
         var keys = configs.Tests.Select(t => t.Key).Concat(seen.Where(k => configs.Tests.All(t => t.Key != k))).ToList();
         var tests = keys.Select(key =>
         {
             var config = configs.Tests.FirstOrDefault(t => t.Key == key);
-            var assigned = cohort.Where(i => i.Variants.ContainsKey(key)).ToLookup(i => i.Variants[key], StringComparer.Ordinal);
+            var assigned = cohort.Select(i => (Install: i, Variant: i.VariantOf(key))).Where(a => a.Variant is not null).ToLookup(a => a.Variant!, a => a.Install, StringComparer.Ordinal);
             var names = (config?.Variants ?? []).Concat(assigned.Select(g => g.Key).Where(v => config?.Variants.Contains(v) != true).Order(StringComparer.Ordinal)).ToList();
             var measured = names.Select(name => Measure(name, config, assigned[name].ToList(), nowMs)).ToList();
             var variants = measured.Select(m => m.Variant with
@@ -37,16 +37,13 @@ internal static class AbTestReport
 
     private static Measured Measure(string name, AbTestConfigs.Test? config, List<InstallFacts> installs, long nowMs)
     {
-        Moments Retained(int n)
-        {
-            var eligible = installs.Where(i => RetentionReport.HasPassed(i.FirstDay + n, nowMs)).ToList();
-            return Moments.Of(eligible.Select(i => i.IsActiveOn(i.FirstDay + n) ? 1.0 : 0.0));
-        }
+        Moments Retained(int n) =>
+            Moments.Of(installs.Where(i => RetentionReport.HasPassed(i.FirstDay + n, nowMs)).Select(i => i.IsActiveOn(i.FirstDay + n) ? 1.0 : 0.0));
 
         var d1 = Retained(1);
         var d7 = Retained(7);
-        var won = Moments.Of(installs.Select(i => (double)i.Levels.Count(l => l.Wins > 0)));
-        var ads = Moments.Of(installs.Select(i => (double)i.Days.Sum(d => d.FullAds + d.RewardAds)));
+        var won = Moments.Of(installs.Select(i => (double)i.LevelsWon));
+        var ads = Moments.Of(installs.Select(i => (double)i.Adverts));
         var weight = config?.Variants.IndexOf(name) is { } index and >= 0 ? config.Weights[index] : (double?)null;
         return new Measured(
             new VariantRow(name, weight, installs.Count, d1.Share, d7.Share, won.Mean, ads.Mean, null),
@@ -112,10 +109,21 @@ internal static class AbTestReport
 
         public static Moments Of(IEnumerable<double> values)
         {
-            var list = values.ToList();
-            var mean = list.Count == 0 ? 0 : list.Average();
-            var variance = list.Count < 2 ? 0 : list.Sum(v => (v - mean) * (v - mean)) / (list.Count - 1);
-            return new Moments(list.Count, list.Sum(), variance);
+            var list = values.ToArray();
+            var sum = 0.0;
+            foreach (var value in list)
+            {
+                sum += value;
+            }
+
+            var mean = list.Length == 0 ? 0 : sum / list.Length;
+            var squares = 0.0;
+            foreach (var value in list)
+            {
+                squares += (value - mean) * (value - mean);
+            }
+
+            return new Moments(list.Length, sum, list.Length < 2 ? 0 : squares / (list.Length - 1));
         }
     }
 }

@@ -8,33 +8,51 @@ namespace Zelk.Server.Analytics.Dashboard;
 /// </summary>
 internal static class AdsReport
 {
-    public static Answer Build(IReadOnlyCollection<InstallFacts> installs, DashboardQuery query, AbTestConfigs configs)
+    public static Answer Build(IReadOnlyList<InstallFacts> installs, DashboardQuery query, AbTestConfigs configs)
     {
-        var rows = Enumerable.Range(query.From, query.Days).Select(d => new DayRow(DashboardQuery.Format(d), 0, 0, 0, 0)).ToArray();
+        var interstitials = new long[query.Days];
+        var rewarded = new long[query.Days];
+        var sessions = new long[query.Days];
+        var active = new long[query.Days];
         var gaps = new Dictionary<string, long[]>(StringComparer.Ordinal);
         const string Unassigned = "";
-        foreach (var install in installs.Where(i => i.HasVariant(query.Variant)))
+        var intervalTest = configs.IntervalTest?.Key;
+        foreach (var install in installs)
         {
-            foreach (var day in install.Days.Where(d => d.Day >= query.From && d.Day <= query.To))
+            if (!install.HasVariant(query.Variant))
             {
-                ref var row = ref rows[day.Day - query.From];
-                row = row with
-                {
-                    Interstitials = row.Interstitials + day.FullAds,
-                    Rewarded = row.Rewarded + day.RewardAds,
-                    Sessions = row.Sessions + day.Sessions,
-                    ActiveInstalls = row.ActiveInstalls + 1,
-                };
+                continue;
             }
 
-            var group = configs.IntervalTest is { } test && install.Variants.TryGetValue(test.Key, out var v) ? v : Unassigned;
-            foreach (var gap in install.Gaps.Where(g => g.Day >= query.From && g.Day <= query.To))
+            foreach (var day in install.Days)
             {
-                var buckets = gaps.TryGetValue(group, out var b) ? b : gaps[group] = new long[Store.SqlAnalyticsStore.LastGapBucket + 1];
-                buckets[gap.Bucket] += gap.Gaps;
+                if (day.Day >= query.From && day.Day <= query.To)
+                {
+                    var at = day.Day - query.From;
+                    interstitials[at] += day.FullAds;
+                    rewarded[at] += day.RewardAds;
+                    sessions[at] += day.Sessions;
+                    active[at]++;
+                }
+            }
+
+            long[]? buckets = null;
+            foreach (var gap in install.Gaps)
+            {
+                if (gap.Day >= query.From && gap.Day <= query.To)
+                {
+                    if (buckets is null)
+                    {
+                        var group = (intervalTest is null ? null : install.VariantOf(intervalTest)) ?? Unassigned;
+                        buckets = gaps.TryGetValue(group, out var b) ? b : gaps[group] = new long[Store.SqlAnalyticsStore.LastGapBucket + 1];
+                    }
+
+                    buckets[gap.Bucket] += gap.Gaps;
+                }
             }
         }
 
+        var rows = Enumerable.Range(0, query.Days).Select(i => new DayRow(DashboardQuery.Format(query.From + i), interstitials[i], rewarded[i], sessions[i], active[i])).ToArray();
         var order = configs.IntervalTest?.Variants ?? [];
         var intervals = gaps
             .OrderBy(g => g.Key == Unassigned ? int.MaxValue : order.IndexOf(g.Key) is var i and >= 0 ? i : order.Count)

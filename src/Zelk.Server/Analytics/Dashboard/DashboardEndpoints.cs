@@ -32,7 +32,7 @@ internal sealed class DashboardEndpoints(DashboardData? data, AbTestConfigs conf
         app.MapGet("/api/abtests", (Func<HttpContext, Task<IResult>>)(context => AnswerAsync(context, (installs, query, now) => Results.Json(AbTestReport.Build(installs, query, configs, now)))));
     }
 
-    private async Task<IResult> AnswerAsync(HttpContext context, Func<IReadOnlyCollection<InstallFacts>, DashboardQuery, long, IResult> answer)
+    private async Task<IResult> AnswerAsync(HttpContext context, Func<IReadOnlyList<InstallFacts>, DashboardQuery, long, IResult> answer)
     {
         if (!access.Allows(context.Request))
         {
@@ -45,10 +45,10 @@ internal sealed class DashboardEndpoints(DashboardData? data, AbTestConfigs conf
             return Results.Json(new { error = "no analytics store is configured" }, statusCode: StatusCodes.Status503ServiceUnavailable);
         }
 
-        IReadOnlyCollection<InstallFacts> installs;
+        DashboardSnapshot snapshot;
         try
         {
-            installs = await data.GetAsync(context.RequestAborted);
+            snapshot = await data.GetAsync(context.RequestAborted);
         }
         catch (StoreUnavailableException)
         {
@@ -57,10 +57,9 @@ internal sealed class DashboardEndpoints(DashboardData? data, AbTestConfigs conf
         }
 
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var lastDay = installs.Count == 0 ? (int)(now / MsPerDay) : installs.Max(i => i.Days.Length == 0 ? i.FirstDay : i.Days[^1].Day);
-        var query = DashboardQuery.Parse(context.Request.Query, lastDay, out var problem);
+        var query = DashboardQuery.Parse(context.Request.Query, snapshot.LastDay ?? (int)(now / MsPerDay), out var problem);
         return query is null
             ? Results.Json(new { error = problem }, statusCode: StatusCodes.Status400BadRequest)
-            : answer(installs, query, now);
+            : answer(snapshot.Installs, query, now);
     }
 }

@@ -13,34 +13,47 @@ internal static class FunnelReport
     public const int MinStops = 10;
     private const int Neighbours = 2;
 
-    public static Answer Build(IReadOnlyCollection<InstallFacts> installs, DashboardQuery query)
+    public static Answer Build(IReadOnlyList<InstallFacts> installs, DashboardQuery query)
     {
-        var cohort = installs.Where(i => i.FirstDay >= query.From && i.FirstDay <= query.To && i.HasVariant(query.Variant)).ToList();
-        var stoppedAt = cohort
-            .Select(i => i.Levels.Where(l => l.Plays > 0).Select(l => (int?)l.Level).Max())
-            .OfType<int>()
-            .GroupBy(l => l)
-            .ToDictionary(g => g.Key, g => (long)g.Count());
-        var levels = cohort
-            .SelectMany(i => i.Levels)
-            .GroupBy(l => l.Level)
-            .OrderBy(g => g.Key)
-            .Select(g =>
+        var tallies = new Dictionary<int, Tally>();
+        Tally At(int level) => tallies.TryGetValue(level, out var tally) ? tally : tallies[level] = new Tally();
+        foreach (var install in installs)
+        {
+            if (!install.IsIn(query))
             {
-                var players = g.LongCount(l => l.Plays > 0);
-                var won = g.Where(l => l.Wins > 0).ToList();
-                var stopped = stoppedAt.GetValueOrDefault(g.Key);
-                return new LevelRow(
-                    g.Key,
-                    players,
-                    won.Count,
-                    players == 0 ? null : won.Count / (double)players,
-                    Statistics.Median(won.Where(l => l.WinPlays is not null).Select(l => (double)l.WinPlays!.Value)),
-                    Statistics.Median(won.Where(l => l.WinSeconds is not null).Select(l => (double)l.WinSeconds!.Value)),
-                    stopped,
-                    players == 0 ? null : stopped / (double)players,
-                    false);
-            })
+                continue;
+            }
+
+            foreach (var level in install.Levels)
+            {
+                var tally = At(level.Level);
+                tally.Players += level.Plays > 0 ? 1 : 0;
+                if (level.Wins > 0)
+                {
+                    tally.Wins++;
+                    Add(tally.WinPlays, level.WinPlays);
+                    Add(tally.WinSeconds, level.WinSeconds);
+                }
+            }
+
+            if (install.FurthestLevel is { } furthest)
+            {
+                At(furthest).Stopped++;
+            }
+        }
+
+        var levels = tallies
+            .OrderBy(t => t.Key)
+            .Select(t => new LevelRow(
+                t.Key,
+                t.Value.Players,
+                t.Value.Wins,
+                t.Value.Players == 0 ? null : t.Value.Wins / (double)t.Value.Players,
+                Statistics.Median(t.Value.WinPlays.Select(c => ((double)c.Key, c.Value))),
+                Statistics.Median(t.Value.WinSeconds.Select(c => ((double)c.Key, c.Value))),
+                t.Value.Stopped,
+                t.Value.Players == 0 ? null : t.Value.Stopped / (double)t.Value.Players,
+                false))
             .ToList();
 
         var last = levels.Count == 0 ? 0 : levels[^1].Level;
@@ -61,6 +74,14 @@ internal static class FunnelReport
         return new Answer(DashboardQuery.Format(query.From), DashboardQuery.Format(query.To), query.Variant, marked);
     }
 
+    private static void Add(Dictionary<int, long> counts, int? value)
+    {
+        if (value is { } v)
+        {
+            counts[v] = counts.GetValueOrDefault(v) + 1;
+        }
+    }
+
     public sealed record Answer(string From, string To, string? Variant, IReadOnlyList<LevelRow> Levels);
 
     public sealed record LevelRow(
@@ -73,4 +94,14 @@ internal static class FunnelReport
         long Stopped,
         double? StopRate,
         bool Stop);
+
+    /// <summary>One level over the cohort: installs that started it, won it and stopped at it, and the wins' plays and seconds counted by value.</summary>
+    private sealed class Tally
+    {
+        public long Players;
+        public long Wins;
+        public long Stopped;
+        public readonly Dictionary<int, long> WinPlays = [];
+        public readonly Dictionary<int, long> WinSeconds = [];
+    }
 }

@@ -6,15 +6,23 @@ namespace Zelk.Server.Analytics.Dashboard;
 /// </summary>
 internal static class OverviewReport
 {
-    public static Answer Build(IReadOnlyCollection<InstallFacts> installs, DashboardQuery query)
+    public static Answer Build(IReadOnlyList<InstallFacts> installs, DashboardQuery query)
     {
-        var rows = Enumerable.Range(query.From, query.Days).Select(d => new DayRow(DashboardQuery.Format(d), 0, 0, 0, 0)).ToArray();
+        var came = new long[query.Days];
+        var activeOn = new long[query.Days];
+        var sessions = new long[query.Days];
+        var events = new long[query.Days];
         long active = 0;
-        foreach (var install in installs.Where(i => i.HasVariant(query.Variant)))
+        foreach (var install in installs)
         {
+            if (!install.HasVariant(query.Variant))
+            {
+                continue;
+            }
+
             if (install.FirstDay >= query.From && install.FirstDay <= query.To)
             {
-                rows[install.FirstDay - query.From] = rows[install.FirstDay - query.From] with { Installs = rows[install.FirstDay - query.From].Installs + 1 };
+                came[install.FirstDay - query.From]++;
             }
 
             var seen = false;
@@ -26,8 +34,10 @@ internal static class OverviewReport
                 }
 
                 seen = true;
-                ref var row = ref rows[day.Day - query.From];
-                row = row with { ActiveInstalls = row.ActiveInstalls + 1, Sessions = row.Sessions + day.Sessions, Events = row.Events + day.Events };
+                var at = day.Day - query.From;
+                activeOn[at]++;
+                sessions[at] += day.Sessions;
+                events[at] += day.Events;
             }
 
             active += seen ? 1 : 0;
@@ -37,8 +47,8 @@ internal static class OverviewReport
             DashboardQuery.Format(query.From),
             DashboardQuery.Format(query.To),
             query.Variant,
-            new Totals(rows.Sum(r => r.Installs), active, rows.Sum(r => r.Sessions), rows.Sum(r => r.Events)),
-            rows);
+            new Totals(came.Sum(), active, sessions.Sum(), events.Sum()),
+            [.. Enumerable.Range(0, query.Days).Select(i => new DayRow(DashboardQuery.Format(query.From + i), came[i], activeOn[i], sessions[i], events[i]))]);
     }
 
     public sealed record Answer(string From, string To, string? Variant, Totals Totals, IReadOnlyList<DayRow> Days);

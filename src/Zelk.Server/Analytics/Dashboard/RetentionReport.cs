@@ -14,35 +14,50 @@ internal static class RetentionReport
     /// <summary>Whether <paramref name="day"/> has ended at <paramref name="nowMs"/>.</summary>
     public static bool HasPassed(int day, long nowMs) => (day + 1L) * MsPerDay <= nowMs;
 
-    public static Answer Build(IReadOnlyCollection<InstallFacts> installs, DashboardQuery query, long nowMs)
+    public static Answer Build(IReadOnlyList<InstallFacts> installs, DashboardQuery query, long nowMs)
     {
-        var cohorts = installs
-            .Where(i => i.FirstDay >= query.From && i.FirstDay <= query.To && i.HasVariant(query.Variant))
-            .GroupBy(i => i.FirstDay)
-            .OrderBy(g => g.Key)
-            .ToList();
+        // Per install day of the range: its installs, and of them those with an event n days later.
+        var cohorts = new long[query.Days];
+        var back = new long[query.Days, CurveDays + 1];
+        foreach (var install in installs)
+        {
+            if (!install.IsIn(query))
+            {
+                continue;
+            }
+
+            var cohort = install.FirstDay - query.From;
+            cohorts[cohort]++;
+            foreach (var day in install.Days)
+            {
+                if (day.Day - install.FirstDay is var n and >= 1 and <= CurveDays)
+                {
+                    back[cohort, n]++;
+                }
+            }
+        }
 
         // retained[n] and reached[n]: retained installs and installs of cohorts whose day n has passed.
         var retained = new long[CurveDays + 1];
         var reached = new long[CurveDays + 1];
         var rows = new List<Cohort>();
-        foreach (var cohort in cohorts)
+        for (var cohort = 0; cohort < query.Days; cohort++)
         {
-            var counts = new long?[CurveDays + 1];
-            for (var n = 1; n <= CurveDays; n++)
+            if (cohorts[cohort] == 0)
             {
-                if (!HasPassed(cohort.Key + n, nowMs))
-                {
-                    break;
-                }
-
-                var day = cohort.Key + n;
-                counts[n] = cohort.LongCount(i => i.IsActiveOn(day));
-                retained[n] += counts[n]!.Value;
-                reached[n] += cohort.LongCount();
+                continue;
             }
 
-            rows.Add(new Cohort(DashboardQuery.Format(cohort.Key), cohort.LongCount(), new Days<long?>(counts[1], counts[7], counts[30])));
+            var first = query.From + cohort;
+            var counts = new long?[CurveDays + 1];
+            for (var n = 1; n <= CurveDays && HasPassed(first + n, nowMs); n++)
+            {
+                counts[n] = back[cohort, n];
+                retained[n] += back[cohort, n];
+                reached[n] += cohorts[cohort];
+            }
+
+            rows.Add(new Cohort(DashboardQuery.Format(first), cohorts[cohort], new Days<long?>(counts[1], counts[7], counts[30])));
         }
 
         double? Share(int n) => reached[n] == 0 ? null : retained[n] / (double)reached[n];

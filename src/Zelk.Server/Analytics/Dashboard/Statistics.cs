@@ -6,17 +6,35 @@ internal static class Statistics
     /// <summary>The two-sided 95% point of the standard normal distribution.</summary>
     public const double Z95 = 1.959963984540054;
 
-    /// <summary>The middle value, or the mean of the two middle values; null for none.</summary>
-    public static double? Median(IEnumerable<double> values)
+    /// <summary>
+    /// The middle value, or the mean of the two middle values, of values counted as (value, count) pairs; null for none.
+    /// </summary>
+    public static double? Median(IEnumerable<(double Value, long Count)> histogram)
     {
-        var sorted = values.Order().ToList();
-        if (sorted.Count == 0)
+        var sorted = histogram.Where(h => h.Count > 0).OrderBy(h => h.Value).ToList();
+        var total = sorted.Sum(h => h.Count);
+        if (total == 0)
         {
             return null;
         }
 
-        var middle = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+        // The value at a rank counted from 0 in sorted order.
+        double At(long rank)
+        {
+            foreach (var (value, count) in sorted)
+            {
+                if (rank < count)
+                {
+                    return value;
+                }
+
+                rank -= count;
+            }
+
+            return sorted[^1].Value;
+        }
+
+        return total % 2 == 1 ? At(total / 2) : (At((total / 2) - 1) + At(total / 2)) / 2;
     }
 
     /// <summary>The value below which <paramref name="share"/> of the counted values lie, from (value, count) pairs.</summary>

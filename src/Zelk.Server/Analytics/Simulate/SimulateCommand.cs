@@ -1,25 +1,30 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Zelk.Server.Analytics.Collect;
+using Zelk.Server.Analytics.Store;
 
 namespace Zelk.Server.Analytics.Simulate;
 
 /// <summary>
 /// <c>simulate</c>: plays <see cref="SimulationOptions.Players"/> installs through <see cref="PlayerModel"/> and posts
-/// their events to <c>{--to}/collect</c> in batches of up to 500, as the game's outbox does. The same options send
-/// the same events, so a second run only adds duplicates.
+/// their events to <c>{--to}/collect</c> in batches of up to 500, as the game's outbox does, or with <c>--store</c>
+/// checks the same bodies as the collector and appends them to the store itself. The same options send the same
+/// events, so a second run only adds duplicates.
 /// </summary>
 public static class SimulateCommand
 {
     public const string Usage = """
         Usage: dotnet run --project src/Zelk.Server -- simulate [options]
 
-        Posts the events of simulated installs to a collector.
+        Posts the events of simulated installs to a collector, or puts them in a store.
 
           --players N               installs (default 100)
           --days D                  days the installs come over, all playing to the last (default 30)
           --seed S                  the same seed sends the same events (default 1)
           --to URL                  the server (default http://127.0.0.1:5080)
+          --store LOCATION          sqlite:FILE or postgres:CONNECTION: append to the store itself, as the
+                                    server's collector would, instead of posting to a server
           --start YYYY-MM-DD        the first day (default 2026-12-01)
           --d1 P, --d7 P            shares of installs back one and seven days later (default 0.4, 0.15)
           --sessions N              sessions a day of play (default 2)
@@ -30,7 +35,7 @@ public static class SimulateCommand
           --hard-win-rate P         the chance to win it (default 0.3)
           --weights W,W             A/B weights of AB_InterAds_v1 and _v2 (default 1,1)
           --retention-effects E,E   chance of coming back per variant, times (default 1,1.1)
-          --parallel N              requests in flight (default 8)
+          --parallel N              requests (or store appends) in flight (default 8)
         """;
 
     private const int BatchEvents = 500;
@@ -60,19 +65,31 @@ public static class SimulateCommand
                 $"Simulated {options.Players} installs over {options.Days} days from {options.Start:yyyy-MM-dd}: {totals.Events} events in {totals.Batches} batches, {totals.Accepted} accepted, {totals.Duplicates} duplicates"));
             return ServerCommand.ExitOk;
         }
-        catch (Exception e) when (e is HttpRequestException or SimulationException or OperationCanceledException)
+        catch (Exception e) when (e is HttpRequestException or StoreUnavailableException or SimulationException or OperationCanceledException)
         {
             error.WriteLine("Zelk.Server simulate: " + e.Message);
             return ServerCommand.ExitFailed;
         }
     }
 
-    /// <summary>Plays and posts every install; answers the totals of the collector's answers.</summary>
+    /// <summary>Plays every install and posts its batches, or appends them to <see cref="SimulationOptions.Store"/>; answers the totals of the answers.</summary>
     public static async Task<(long Events, long Batches, long Accepted, long Duplicates)> SendAsync(SimulationOptions options, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Store is { } location)
+        {
+            await using var store = await StoreLocation.OpenAsync(location, stop);
+            return await PlayAsync(options, (body, token) => AppendAsync(store, body, token), stop);
+        }
+
         using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
         var collect = new Uri(options.To.ToString().TrimEnd('/') + "/collect");
+        return await PlayAsync(options, (body, token) => PostAsync(http, collect, body, token), stop);
+    }
+
+    private static async Task<(long Events, long Batches, long Accepted, long Duplicates)> PlayAsync(
+        SimulationOptions options, Func<byte[], CancellationToken, Task<AppendResult>> deliver, CancellationToken stop)
+    {
         long events = 0, batches = 0, accepted = 0, duplicates = 0;
         await Parallel.ForAsync(0, options.Players, new ParallelOptions { MaxDegreeOfParallelism = options.Parallel, CancellationToken = stop }, async (index, token) =>
         {
@@ -81,23 +98,35 @@ public static class SimulateCommand
             Interlocked.Add(ref events, played.Count);
             for (var from = 0; from < played.Count; from += BatchEvents)
             {
-                using var content = new ByteArrayContent(Body(player.Install, played.Skip(from).Take(BatchEvents)));
-                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                using var response = await http.PostAsync(collect, content, token);
-                var text = await response.Content.ReadAsStringAsync(token);
-                if (!response.IsSuccessStatusCode)
-                {
-                    throw new SimulationException(string.Create(CultureInfo.InvariantCulture, $"{collect} answered {(int)response.StatusCode}: {text}"));
-                }
-
-                using var answer = JsonDocument.Parse(text);
+                var result = await deliver(Body(player.Install, played.Skip(from).Take(BatchEvents)), token);
                 Interlocked.Increment(ref batches);
-                Interlocked.Add(ref accepted, answer.RootElement.GetProperty("accepted").GetInt64());
-                Interlocked.Add(ref duplicates, answer.RootElement.GetProperty("duplicates").GetInt64());
+                Interlocked.Add(ref accepted, result.Accepted);
+                Interlocked.Add(ref duplicates, result.Duplicates);
             }
         });
         return (events, batches, accepted, duplicates);
     }
+
+    private static async Task<AppendResult> PostAsync(HttpClient http, Uri collect, byte[] body, CancellationToken token)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var response = await http.PostAsync(collect, content, token);
+        var text = await response.Content.ReadAsStringAsync(token);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new SimulationException(string.Create(CultureInfo.InvariantCulture, $"{collect} answered {(int)response.StatusCode}: {text}"));
+        }
+
+        using var answer = JsonDocument.Parse(text);
+        return new AppendResult(answer.RootElement.GetProperty("accepted").GetInt32(), answer.RootElement.GetProperty("duplicates").GetInt32());
+    }
+
+    /// <summary>The collector's own check of the body, then the store's append.</summary>
+    private static Task<AppendResult> AppendAsync(IAnalyticsStore store, byte[] body, CancellationToken token) =>
+        CollectParser.Parse(body, out var reason) is { } batch
+            ? store.AppendAsync(batch, token)
+            : throw new SimulationException("a simulated batch does not check out: " + reason);
 
     private static byte[] Body(string install, IEnumerable<SimulatedEvent> events)
     {
@@ -154,6 +183,19 @@ public static class SimulateCommand
             }
 
             var value = args[++i];
+            if (name == "--store")
+            {
+                // The store's own reason: a connection string is never repeated, it may hold a password.
+                problem = StoreLocation.Check(value);
+                if (problem is not null)
+                {
+                    return null;
+                }
+
+                options = options with { Store = value };
+                continue;
+            }
+
             SimulationOptions? next = name switch
             {
                 "--players" => Whole(value, 1) is { } n ? options with { Players = n } : null,
@@ -183,6 +225,12 @@ public static class SimulateCommand
             }
 
             options = next;
+        }
+
+        if (options.Store is not null && args.Contains("--to"))
+        {
+            problem = "--to and --store are two places to send to; give one";
+            return null;
         }
 
         if (options.D7 > options.D1)

@@ -18,6 +18,9 @@ public sealed record SimulationOptions
     /// <summary>The server the events are posted to, <c>{To}/collect</c>.</summary>
     public Uri To { get; init; } = new("http://127.0.0.1:5080");
 
+    /// <summary>A <c>--store</c> location; when set the events go into that store itself and <see cref="To"/> is not used.</summary>
+    public string? Store { get; init; }
+
     /// <summary>The UTC day the first install may come on.</summary>
     public DateOnly Start { get; init; } = new(2026, 12, 1);
 
@@ -57,6 +60,6 @@ public sealed record SimulationOptions
     /// <summary>The chance that a lost level is followed by a rewarded advert.</summary>
     public double RewardedAfterLoss { get; init; } = 0.15;
 
-    /// <summary>Requests in flight at once.</summary>
+    /// <summary>Requests, or store appends, in flight at once.</summary>
     public int Parallel { get; init; } = 8;
 }

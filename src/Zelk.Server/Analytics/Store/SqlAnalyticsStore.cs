@@ -29,7 +29,7 @@ namespace Zelk.Server.Analytics.Store;
 public abstract class SqlAnalyticsStore : IAnalyticsStore
 {
     /// <summary>The schema version this server writes; a store at a newer one is refused at start.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     /// <summary>The width of an <c>interstitial_gaps</c> bucket, and the last bucket, which holds every longer gap.</summary>
     public const int GapBucketSeconds = 5;
@@ -96,6 +96,11 @@ public abstract class SqlAnalyticsStore : IAnalyticsStore
             WHERE gap IS NOT NULL
             GROUP BY install, day, bucket
             """,
+        ],
+        [
+            // Every answer reads the roll-ups, so these only slowed each insert: two more trees to write per event.
+            "DROP INDEX IF EXISTS events_name_level",
+            "DROP INDEX IF EXISTS events_day_name",
         ],
     ];
 

@@ -70,6 +70,9 @@ public sealed class DocCommandsTests(Window.DisplayFixture display, FreshClone c
             Ends(
                 "dotnet run --project src/Zelk.Server -- simulate --players 1000 --days 30 --seed 1 --to http://127.0.0.1:5080",
                 "Simulated 1000 installs over 30 days from 2026-12-01: ", " 0 duplicates"),
+            Ends(
+                "dotnet run --project src/Zelk.Server -- simulate --players 1000 --days 30 --seed 1 --store sqlite:simulated.db",
+                "Simulated 1000 installs over 30 days from 2026-12-01: ", " 0 duplicates"),
         ]),
         new(Readme, "Tests and measurements",
         [

@@ -145,6 +145,24 @@ public sealed class DashboardApiTests(PostgresFixture postgres)
     }
 
     [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(TestStores))]
+    public async Task A_batch_that_commits_after_a_later_one_still_shows(string kind)
+    {
+        await using var fixture = await StartAsync(kind, postgres: postgres);
+        async Task<int> InstallsAsync() => (await fixture.GetAsync("api/overview?" + s_range)).GetProperty("totals").GetProperty("installs").GetInt32();
+        Assert.Equal(6, await InstallsAsync());
+        var latest = (await fixture.Server.Store!.QueryAsync("SELECT max(rolled_at) FROM installs", new Dictionary<string, object?>(), r => r.GetInt64(0)))[0];
+
+        // g's batch took its time before f's and committed after it: its roll-ups are older than the latest the
+        // dashboard has seen, and the latest is the same as before.
+        await fixture.Server.Store!.AppendAsync(Batch("g", Event(1, ((Day0 + 2) * 86_400_000L) + 1000)));
+        await ExecuteAsync(fixture.Location, $"UPDATE installs SET rolled_at = {latest - 1000} WHERE install = 'g'");
+
+        Assert.Equal(7, await InstallsAsync());
+        Assert.Equal(7, await InstallsAsync());
+    }
+
+    [Theory]
     [InlineData("from=2026-02-30", "'from' must be a day such as 2026-12-31")]
     [InlineData("to=31.12.2026", "'to' must be a day such as 2026-12-31")]
     [InlineData("from=2026-12-10&to=2026-12-01", "'from' is after 'to'")]

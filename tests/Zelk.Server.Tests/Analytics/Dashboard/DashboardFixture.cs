@@ -33,6 +33,9 @@ public sealed class DashboardFixture(PostgresFixture? postgres = null) : IAsyncD
 
     public RunningServer Server { get; private set; } = null!;
 
+    /// <summary>The server's <c>--store</c>, to change it past the server.</summary>
+    public string Location { get; private set; } = null!;
+
     public static string Day(int offset) => DateOnly.FromDayNumber(new DateOnly(1970, 1, 1).DayNumber + Day0 + offset).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A server over a new store of <paramref name="kind"/> holding the fixture; a PostgreSQL one needs <paramref name="postgres"/>.</summary>
@@ -41,7 +44,7 @@ public sealed class DashboardFixture(PostgresFixture? postgres = null) : IAsyncD
         var fixture = new DashboardFixture(postgres);
         var server = fixture.Server = await ZelkServer.StartAsync((options ?? LocalServer.Quiet) with
         {
-            Store = fixture._stores.NewLocation(kind),
+            Store = fixture.Location = fixture._stores.NewLocation(kind),
             Time = new FixedTime(DateTimeOffset.FromUnixTimeMilliseconds((Day0 + 3) * MsPerDay)),
         });
         var store = server.Store!;
