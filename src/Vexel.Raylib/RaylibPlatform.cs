@@ -1,11 +1,11 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Vexel.Raylib;
 
@@ -17,16 +17,22 @@ namespace Vexel.Raylib;
 /// Frames are drawn straight into the window's back buffer. With <see cref="WindowOptions.KeepLastFrame"/>
 /// each frame is also copied aside before the buffers are swapped, so <see cref="TakeScreenshot"/> can
 /// read the last presented one; without it there are no screenshots.
-/// Rectangles are drawn with a white corner of the font's atlas, so rectangles and text batch together.
+/// Rectangles are drawn with a white corner of the font's atlas, so rectangles and text batch together. A 1 x 1
+/// texture is one colour, so it is drawn as a quad of that colour on raylib's own white texture, which is sampled
+/// without filtering, and is never uploaded: a screen of solid fills in a few colours is one batch, and cheaper per
+/// pixel than a filtered texture on a software renderer. Text is laid out by <see cref="FontLayout"/> and waits to be
+/// drawn until something drawn later overlaps it, the clip changes or the frame ends: drawings that do not overlap
+/// give the same pixels in either order, and the captions of a column of buttons then make one batch over their
+/// fills, where each switch between the fills' texture and the font's would be a draw call of its own.
 /// On X11 every press and release of the left button reaches <see cref="PlatformInput.PointerEvents"/>,
 /// however short (see <see cref="X11Hooks"/>); elsewhere the button is sampled once a frame, so a press and
 /// release within one frame are lost and a release and press within one frame look like a held button.
 /// Text is laid out with one font for drawing and measuring: a font size is the line height in pixels
 /// (the font's ascent to descent), and a text's position is the top-left corner of its box.
-/// In steady state nothing here allocates on the managed heap: text is encoded into one reused UTF-8
-/// buffer and handed to raylib as a pointer, clips live in a reused list, and textures are uploaded once
-/// per version. What does allocate: the first draw of a texture (its cache entry), a text longer than any
-/// before (the buffer grows), more pointer events in one frame than ever before, screenshots, and raylib
+/// In steady state nothing here allocates on the managed heap: waiting glyphs and clips live in reused lists,
+/// and textures are uploaded once per version. What does allocate: the first draw of a texture (its cache
+/// entry), more glyphs or texts waiting in one frame than ever before, more pointer events in one frame than
+/// ever before, screenshots, and raylib
 /// warnings and X errors passed on to <see cref="Log"/>; with kept frames, a resize makes a new copy in GPU memory.
 /// Once another client has destroyed the window, frames draw nothing and only poll input: Mesa's software GLX
 /// reads an unset width and height when it asks a destroyed window for its size, and its rasterizer threads
@@ -83,10 +89,21 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     private readonly TextureCache _textures = new();
     private readonly List<int> _codepoints = new(16);
     private readonly List<Rect> _clips = new(16);
-    private byte[] _utf8 = new byte[256];
-    private Font _font;
+
+    /// <summary>Glyphs laid out but not drawn yet, in the order their texts came.</summary>
+    private readonly List<GlyphQuad> _waitingGlyphs = new(512);
+
+    /// <summary>Where each waiting text's glyphs are.</summary>
+    private readonly List<Rect> _waitingTexts = new(32);
+
+    /// <summary>Where all the waiting glyphs are.</summary>
+    private Rect _waitingArea;
+
+    /// <summary>The scissor rectangle set on the GPU, in whole pixels; null while none is.</summary>
+    private Rect? _scissor;
+    private FontLayout _text = null!;
+    private RlTexture _white;
     private bool _ownsFont;
-    private float _spacingPerSize;
     private readonly bool _keepLastFrame;
     private RenderTexture2D _kept;
     private bool _pointerHeld;
@@ -128,8 +145,8 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         StartupTrace.Mark("window opened");
         X11Hooks.Attach();
         SetExitKey(KeyboardKey.Null);
-        SetTextLineSpacing(0);
         LoadTextFont(options.FontPath);
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         StartupTrace.Mark("font loaded");
         _keepLastFrame = options.KeepLastFrame;
     }
@@ -160,6 +177,8 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyMap => s_keyMap;
 
     internal int CachedTextureCount => _textures.Count;
+
+    internal Font TextFont => _text.Font;
 
     /// <summary>Throws <see cref="InvalidOperationException"/> once the X display is gone: no window is left to play in.</summary>
     public void PollInput(PlatformInput input)
@@ -255,6 +274,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         }
 
         _clips.Clear();
+        _scissor = null;
         _inFrame = true;
         X11Hooks.ReadPendingEvents();
         _windowGone = X11Hooks.WindowDestroyed || X11Hooks.DisplayLost;
@@ -281,10 +301,12 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
-        if (_clips.Count > 0)
+        DrawWaitingText();
+        _clips.Clear();
+        if (_scissor is not null)
         {
             EndScissorMode();
-            _clips.Clear();
+            _scissor = null;
         }
 
         EndBlendMode();
@@ -304,6 +326,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
     {
         if (rect.Width > 0f && rect.Height > 0f && !_windowGone)
         {
+            BeforeDrawing(rect);
             DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
         }
     }
@@ -322,6 +345,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
+        BeforeDrawing(rect);
         // raylib takes the corner as a share of half the shorter side, and more segments for larger corners keep the arcs smooth.
         var roundness = corner * 2f / MathF.Min(rect.Width, rect.Height);
         var segments = Math.Clamp((int)MathF.Ceiling(corner / 3f), 4, 32);
@@ -336,14 +360,19 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
+        BeforeDrawing(destination);
+        var area = new Rectangle(destination.X, destination.Y, destination.Width, destination.Height);
+        if (texture.Width == 1 && texture.Height == 1)
+        {
+            var pixels = texture.Pixels;
+            var color = ToRaylib(tint);
+            var solid = new RlColor(Multiply(pixels[0], color.R), Multiply(pixels[1], color.G), Multiply(pixels[2], color.B), Multiply(pixels[3], color.A));
+            DrawTexturePro(_white, new Rectangle(0f, 0f, 1f, 1f), area, Vector2.Zero, 0f, solid);
+            return;
+        }
+
         var gpu = _textures.Get(texture);
-        DrawTexturePro(
-            gpu,
-            new Rectangle(0f, 0f, gpu.Width, gpu.Height),
-            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
-            Vector2.Zero,
-            0f,
-            ToRaylib(tint));
+        DrawTexturePro(gpu, new Rectangle(0f, 0f, gpu.Width, gpu.Height), area, Vector2.Zero, 0f, ToRaylib(tint));
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, Vexel.Color color)
@@ -354,12 +383,13 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return;
         }
 
-        EncodeUtf8(text);
         // Whole-pixel origins keep glyph edges from smearing between pixels.
         var origin = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-        fixed (byte* bytes = _utf8)
+        var bounds = _text.Layout(text, origin, fontSize, ToRaylib(color), _waitingGlyphs);
+        if (bounds.Width > 0f)
         {
-            DrawTextEx(_font, (sbyte*)bytes, origin, fontSize, fontSize * _spacingPerSize, ToRaylib(color));
+            _waitingArea = _waitingTexts.Count == 0 ? bounds : Union(_waitingArea, bounds);
+            _waitingTexts.Add(bounds);
         }
     }
 
@@ -377,23 +407,16 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             return new Vector2(0f, fontSize);
         }
 
-        EncodeUtf8(text);
-        fixed (byte* bytes = _utf8)
-        {
-            return MeasureTextEx(_font, (sbyte*)bytes, fontSize, fontSize * _spacingPerSize);
-        }
+        return _text.Measure(text, fontSize);
     }
 
     public void PushClip(Rect rect)
     {
         ThrowIfNotInFrame();
         var outer = _clips.Count == 0 ? new Rect(0f, 0f, Width, Height) : _clips[^1];
-        var clip = rect.Intersect(outer);
-        _clips.Add(clip);
-        if (!_windowGone)
-        {
-            Scissor(clip);
-        }
+        // What waits was drawn in the clip before this one.
+        DrawWaitingText();
+        _clips.Add(rect.Intersect(outer));
     }
 
     public void PopClip()
@@ -404,20 +427,8 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             throw new InvalidOperationException("PopClip without a matching PushClip");
         }
 
+        DrawWaitingText();
         _clips.RemoveAt(_clips.Count - 1);
-        if (_windowGone)
-        {
-            return;
-        }
-
-        if (_clips.Count == 0)
-        {
-            EndScissorMode();
-        }
-        else
-        {
-            Scissor(_clips[^1]);
-        }
     }
 
     /// <summary>
@@ -526,7 +537,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         {
             // Back to raylib's own white pixel before the atlas goes.
             SetShapesTexture(default, default);
-            UnloadFont(_font);
+            UnloadFont(_text.Font);
         }
 
         CloseWindow();
@@ -539,13 +550,27 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
     private static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
 
-    private static void Scissor(Rect clip)
+    /// <summary>A texel times a tint, both 0 to 255, as the shader multiplies them.</summary>
+    private static byte Multiply(byte texel, byte tint) => (byte)((texel * tint + 127) / 255);
+
+    /// <summary>The pixels a scissor of <paramref name="clip"/> keeps.</summary>
+    private static Rect WholePixels(Rect clip)
     {
-        var x = (int)MathF.Round(clip.X);
-        var y = (int)MathF.Round(clip.Y);
-        var width = Math.Max(0, (int)MathF.Round(clip.XMax) - x);
-        var height = Math.Max(0, (int)MathF.Round(clip.YMax) - y);
-        BeginScissorMode(x, y, width, height);
+        var x = MathF.Round(clip.X);
+        var y = MathF.Round(clip.Y);
+        return new Rect(x, y, Math.Max(0f, MathF.Round(clip.XMax) - x), Math.Max(0f, MathF.Round(clip.YMax) - y));
+    }
+
+    /// <summary>Whether <paramref name="area"/>, of any sign of size, lies inside <paramref name="clip"/>.</summary>
+    private static bool Within(Rect area, Rect clip) =>
+        Math.Min(area.X, area.XMax) >= clip.X && Math.Max(area.X, area.XMax) <= clip.XMax
+        && Math.Min(area.Y, area.YMax) >= clip.Y && Math.Max(area.Y, area.YMax) <= clip.YMax;
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x = Math.Min(a.X, b.X);
+        var y = Math.Min(a.Y, b.Y);
+        return new Rect(x, y, Math.Max(a.XMax, b.XMax) - x, Math.Max(a.YMax, b.YMax) - y);
     }
 
     /// <summary>Adds the character, as one or two UTF-16 units, after the keys pressed so far.</summary>
@@ -619,18 +644,16 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 // raylib whitens the atlas's bottom-right 3 x 3 pixels; sampling the middle one stays white under the filter.
                 SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1f, 1f));
-                _font = font;
+                _text = new FontLayout(font, spacingPerSize: 0f);
                 _ownsFont = true;
-                _spacingPerSize = 0f;
                 return;
             }
         }
 
         Log.Warning("RaylibPlatform: no TrueType font at " + (path ?? "any path for DejaVu Sans") + "; text uses raylib's built-in font");
-        _font = GetFontDefault();
-        _ownsFont = false;
         // raylib's own spacing for its built-in font: one pixel per ten of size.
-        _spacingPerSize = 0.1f;
+        _text = new FontLayout(GetFontDefault(), spacingPerSize: 0.1f);
+        _ownsFont = false;
     }
 
     /// <summary>Copies the back buffer aside before the swap; the copy follows the window's size.</summary>
@@ -662,16 +685,70 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         _hasKeptFrame = true;
     }
 
-    private void EncodeUtf8(string text)
+    /// <summary>Before drawing over <paramref name="area"/>: the waiting text it overlaps goes first, and the scissor follows the clip.</summary>
+    private void BeforeDrawing(Rect area)
     {
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < needed)
+        DrawWaitingTextUnder(area);
+        ScissorFor(area);
+    }
+
+    /// <summary>
+    /// Sets the scissor to the current clip for a drawing over <paramref name="area"/>, unless the scissor already set
+    /// keeps all of it as the clip would: a new scissor ends raylib's batch, and drawing well inside a clip needs none.
+    /// </summary>
+    private void ScissorFor(Rect area)
+    {
+        Rect? clip = _clips.Count == 0 ? null : WholePixels(_clips[^1]);
+        if (clip == _scissor || ((clip is null || Within(area, clip.Value)) && (_scissor is null || Within(area, _scissor.Value))))
         {
-            _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+            return;
         }
 
-        var length = Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[length] = 0;
+        if (clip is { } keep)
+        {
+            BeginScissorMode((int)keep.X, (int)keep.Y, (int)keep.Width, (int)keep.Height);
+        }
+        else
+        {
+            EndScissorMode();
+        }
+
+        _scissor = clip;
+    }
+
+    /// <summary>Draws the waiting text first when <paramref name="area"/> overlaps any of it, so what comes later stays on top.</summary>
+    private void DrawWaitingTextUnder(Rect area)
+    {
+        var left = Math.Min(area.X, area.XMax);
+        var right = Math.Max(area.X, area.XMax);
+        var top = Math.Min(area.Y, area.YMax);
+        var bottom = Math.Max(area.Y, area.YMax);
+        foreach (var text in _waitingTexts)
+        {
+            if (text.X < right && left < text.XMax && text.Y < bottom && top < text.YMax)
+            {
+                DrawWaitingText();
+                return;
+            }
+        }
+    }
+
+    private void DrawWaitingText()
+    {
+        if (_waitingTexts.Count == 0)
+        {
+            return;
+        }
+
+        ScissorFor(_waitingArea);
+        var texture = _text.Font.Texture;
+        foreach (var glyph in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_waitingGlyphs))
+        {
+            DrawTexturePro(texture, glyph.Source, glyph.Destination, Vector2.Zero, 0f, glyph.Tint);
+        }
+
+        _waitingGlyphs.Clear();
+        _waitingTexts.Clear();
     }
 
     private void ThrowIfNotInFrame()

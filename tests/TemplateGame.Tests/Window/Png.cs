@@ -43,6 +43,27 @@ public sealed class Png
     public int CountLike(Vexel.Rect area, Vexel.Color color, int tolerance = 2) =>
         (((int)area.YMax - (int)area.Y) * ((int)area.XMax - (int)area.X)) - CountUnlike(area, color, tolerance);
 
+    /// <summary>How many pixels differ from those of <paramref name="other"/>, an image of the same size, in any channel.</summary>
+    public int CountUnlike(Png other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if ((other.Width, other.Height) != (Width, Height))
+        {
+            throw new ArgumentException("the images differ in size", nameof(other));
+        }
+
+        var count = 0;
+        for (var i = 0; i < _rgba.Length; i += 4)
+        {
+            if (_rgba.AsSpan(i, 4).SequenceEqual(other._rgba.AsSpan(i, 4)) is false)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>How many pixels of <paramref name="area"/> are not near <paramref name="color"/>.</summary>
     public int CountUnlike(Vexel.Rect area, Vexel.Color color, int tolerance = 2)
     {

@@ -64,6 +64,37 @@ public sealed class RaylibPlatformTests : IDisposable
         Assert.True(png.IsNear(405, 405, Blue), "no clip after the last pop");
     }
 
+    /// <summary>
+    /// The scissor is set only for drawings that reach outside the clip; one drawn well inside first, or text inside it,
+    /// leaves the clip cutting whatever comes next, and an inner clip still cuts after an outer one was set.
+    /// </summary>
+    [WindowFact]
+    public void Clips_cut_what_reaches_out_of_them_after_drawings_inside_them()
+    {
+        using var platform = new RaylibPlatform(s_kept);
+
+        var png = Shoot(platform, Color.White, p =>
+        {
+            p.PushClip(new Rect(100f, 100f, 200f, 200f));
+            p.DrawRect(new Rect(110f, 110f, 20f, 20f), Green);
+            p.DrawText("HH", new Vector2(150f, 150f), 40f, Color.Black);
+            p.DrawRect(new Rect(0f, 250f, 540f, 100f), Red);
+            p.PushClip(new Rect(200f, 200f, 20f, 20f));
+            p.DrawRect(new Rect(205f, 205f, 10f, 10f), Green);
+            p.DrawRect(new Rect(0f, 0f, 540f, 240f), Blue);
+            p.PopClip();
+            p.PopClip();
+            p.DrawRect(new Rect(300f, 400f, 40f, 40f), Green);
+        });
+
+        Assert.True(png.IsNear(120, 120, Green), "drawn inside the clip");
+        Assert.True(png.IsNear(150, 260, Red) && png.IsNear(150, 299, Red), "the clip's part of a wide rectangle");
+        Assert.True(png.IsNear(99, 260, Color.White) && png.IsNear(300, 260, Color.White) && png.IsNear(150, 300, Color.White), "cut at the clip");
+        Assert.True(png.IsNear(210, 210, Blue) && png.IsNear(219, 219, Blue), "inside the inner clip");
+        Assert.True(png.IsNear(199, 210, Color.White) && png.IsNear(220, 210, Color.White) && png.IsNear(210, 199, Color.White), "cut at the inner clip");
+        Assert.True(png.IsNear(320, 420, Green), "no clip after the last pop");
+    }
+
     [WindowFact]
     public void Rounded_rectangles_leave_their_corners_clear_and_fill_their_edges()
     {
@@ -135,6 +166,96 @@ public sealed class RaylibPlatformTests : IDisposable
         Assert.InRange(twice.X, (size.X * 2f) - 2f, (size.X * 2f) + 2f);
         Assert.Equal(new Vector2(platform.MeasureText("Hxg", 40f).X, 80f), platform.MeasureText("Hxg\nH", 40f));
         Assert.Equal(new Vector2(0f, 40f), platform.MeasureText(string.Empty, 40f));
+    }
+
+    /// <summary>
+    /// The backend lays text out itself; it measures and draws as raylib's own text functions do, pixel for pixel, in
+    /// the TrueType font and in the built-in one (whose characters are spaced a tenth of the size apart).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Text_is_measured_and_drawn_as_raylib_does_it(bool trueType)
+    {
+        var options = trueType ? s_kept : s_kept with { FontPath = Path.Combine(_folder, "missing.ttf") };
+        using var platform = new RaylibPlatform(options);
+        var spacing = trueType ? 0f : 0.1f;
+        // raylib's line gap is its own setting; the backend's lines have none.
+        Raylib_cs.Raylib.SetTextLineSpacing(0);
+        string[] texts =
+        [
+            "Hxgÿ Wj", "Score: 1 234 — “ok” €", "two\nlines, the second\tlonger", "missing ☃ glyph",
+            "astral 😀 pair", "lone \uD800 surrogate", "cut\0here", "\n", "   ",
+        ];
+        foreach (var text in texts)
+        {
+            foreach (var size in new[] { 15f, 40f })
+            {
+                var expected = Raylib_cs.Raylib.MeasureTextEx(platform.TextFont, text, size, size * spacing);
+                Assert.True(expected == platform.MeasureText(text, size), $"\"{text}\" at {size}: {platform.MeasureText(text, size)}, raylib {expected}");
+                var origin = new Vector2(20f, 300f);
+                var ours = Shoot(platform, Color.White, p => p.DrawText(text, origin, size, Color.Black));
+                var theirs = Shoot(platform, Color.White, p => Raylib_cs.Raylib.DrawTextEx(platform.TextFont, text, origin, size, size * spacing, Raylib_cs.Color.Black));
+                Assert.True(ours.CountUnlike(theirs) == 0, $"\"{text}\" at {size}: {ours.CountUnlike(theirs)} pixels differ from raylib's");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Text waits to be drawn, batched, until something overlaps it, the clip changes or the frame ends; what is drawn
+    /// after it still covers it, the clip it was drawn in still cuts it, and the last text of a frame still shows.
+    /// </summary>
+    [WindowFact]
+    public void Text_stays_under_what_is_drawn_later_over_it_and_inside_the_clip_it_was_drawn_in()
+    {
+        using var platform = new RaylibPlatform(s_kept);
+        var covered = new Rect(20f, 20f, 30f, 60f);
+        var png = Shoot(platform, Color.White, p =>
+        {
+            p.DrawText("HHHH", new Vector2(20f, 20f), 40f, Color.Black);
+            p.DrawRect(new Rect(300f, 20f, 20f, 20f), Blue);
+            p.DrawRect(covered, Red);
+            p.DrawText("HHHH", new Vector2(20f, 120f), 40f, Color.Black);
+            p.PushClip(new Rect(0f, 200f, 540f, 20f));
+            p.DrawText("HHHH", new Vector2(20f, 190f), 40f, Color.Black);
+            p.PopClip();
+            p.DrawRect(new Rect(300f, 300f, 20f, 20f), Blue);
+            p.DrawText("HHHH", new Vector2(20f, 400f), 40f, Color.Black);
+        });
+
+        Assert.Equal(0, png.CountUnlike(covered, Red));
+        Assert.True(png.CountUnlike(new Rect(60f, 20f, 120f, 40f), Color.White, 100) > 0, "the uncovered letters show");
+        Assert.True(png.CountUnlike(new Rect(0f, 120f, 540f, 40f), Color.White, 100) > 0, "outside the clip pushed after it");
+        Assert.True(png.CountUnlike(new Rect(0f, 200f, 540f, 20f), Color.White, 100) > 0, "inside the clip");
+        Assert.Equal(0, png.CountUnlike(new Rect(0f, 220f, 540f, 20f), Color.White));
+        Assert.True(png.CountUnlike(new Rect(0f, 400f, 540f, 40f), Color.White, 100) > 0, "the frame's last text");
+    }
+
+    /// <summary>A 1 x 1 texture is its colour: drawn tinted, followed when it is filled again, and never uploaded.</summary>
+    [WindowFact]
+    public void A_one_pixel_texture_is_drawn_as_its_colour_times_the_tint()
+    {
+        using var platform = new RaylibPlatform(s_kept);
+        var texture = new Vexel.Texture2D(1, 1);
+        var translucent = new Vexel.Texture2D(1, 1);
+        translucent.Fill(new Color(0f, 0f, 1f, 0.5f));
+        void Draw(RaylibPlatform p)
+        {
+            p.DrawTexture(texture, new Rect(100f, 100f, 100f, 100f), Color.White);
+            p.DrawTexture(texture, new Rect(300f, 100f, 100f, 100f), Color.Gray);
+            p.DrawTexture(translucent, new Rect(100f, 300f, 100f, 100f), Color.White);
+        }
+
+        texture.Fill(Red);
+        var png = Shoot(platform, Color.White, Draw);
+        Assert.True(png.IsNear(150, 150, Red), "its colour: " + png.Pixel(150, 150));
+        Assert.True(png.IsNear(350, 150, new Color(0.5f, 0f, 0f)), "tinted grey: " + png.Pixel(350, 150));
+        Assert.True(png.IsNear(150, 350, new Color(0.5f, 0.5f, 1f)), "half blue over white: " + png.Pixel(150, 350));
+        Assert.True(png.IsNear(100, 100, Red) && png.IsNear(199, 199, Red) && png.IsNear(99, 150, Color.White) && png.IsNear(200, 150, Color.White), "fills its rectangle");
+
+        texture.Fill(Green);
+        Assert.True(Shoot(platform, Color.White, Draw).IsNear(150, 150, Green));
+        Assert.Equal(0, platform.CachedTextureCount);
     }
 
     [WindowFact]
