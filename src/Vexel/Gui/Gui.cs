@@ -234,7 +234,7 @@ public static class Gui
         style ??= gui.Skin.TextField;
         var id = gui.NextId();
         var screen = gui.ToScreen(rect);
-        gui.Register(id, screen);
+        gui.Register(id, screen, takesKeys: true);
         var editor = gui.Editor;
         var e = gui.Event;
         if (gui.IsPressTarget(id))

@@ -72,7 +72,7 @@ public sealed class GuiSystem : EngineSystem
     internal Rect Clip => _groups.Count == 0 ? new Rect(0f, 0f, Platform.Width, Platform.Height) : _groups[^1].Clip;
 
     /// <summary>Declares where a control is, in drawing coordinates, for hit-testing; only the visible part counts.</summary>
-    internal void Register(int id, Rect screenRect, bool scrolls = false)
+    internal void Register(int id, Rect screenRect, bool scrolls = false, bool takesKeys = false)
     {
         if (_event.Type != GuiEventType.Layout)
         {
@@ -82,7 +82,7 @@ public sealed class GuiSystem : EngineSystem
         var visible = screenRect.Intersect(Clip);
         if (visible.Width > 0f && visible.Height > 0f)
         {
-            _hits.Add(new Hit(id, visible, _layer, scrolls));
+            _hits.Add(new Hit(id, visible, _layer, scrolls, takesKeys));
         }
     }
 
@@ -182,6 +182,10 @@ public sealed class GuiSystem : EngineSystem
             for (var i = 0; i < _events.Count; i++)
             {
                 RunPass(_events[i], pointer);
+                if (i == 0)
+                {
+                    PutTypingBeforeAPressThatEndsIt();
+                }
             }
         }
         finally
@@ -250,6 +254,32 @@ public sealed class GuiSystem : EngineSystem
         }
 
         _events.Add(new GuiEvent.Pending(GuiEventType.Repaint, pointer));
+    }
+
+    /// <summary>
+    /// A press and typing in one frame (a slow frame, a quick hand) come without their order. Typing goes to the
+    /// focused control before a press that takes the focus away to a control that takes no keys: the typing came first,
+    /// as a press there would have sent it nowhere. A press on a field keeps it after, so it goes to the new field.
+    /// </summary>
+    private void PutTypingBeforeAPressThatEndsIt()
+    {
+        if (KeyboardControl == 0 || _events[1].Type != GuiEventType.MouseDown || _events[^2].Type != GuiEventType.KeyDown)
+        {
+            return;
+        }
+
+        var press = _events[1];
+        var target = TopHit(press.Position, scrollsOnly: false);
+        foreach (var hit in _hits)
+        {
+            if (hit.Id == target && hit.TakesKeys)
+            {
+                return;
+            }
+        }
+
+        _events.RemoveAt(1);
+        _events.Insert(_events.Count - 1, press);
     }
 
     private void RunPass(in GuiEvent.Pending pending, Vector2 pointer)
@@ -390,7 +420,7 @@ public sealed class GuiSystem : EngineSystem
         return top;
     }
 
-    private readonly record struct Hit(int Id, Rect Rect, int Layer, bool Scrolls);
+    private readonly record struct Hit(int Id, Rect Rect, int Layer, bool Scrolls, bool TakesKeys);
 
     private readonly record struct Group(Vector2 Offset, Rect Clip);
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vexel.Tests.Gui;
 
 /// <summary>
@@ -84,6 +86,27 @@ public sealed class TextFieldTests : IDisposable
         _gui.Step();
 
         Assert.Equal(expected, _a);
+    }
+
+    /// <summary>
+    /// A press and typing in one frame: typing into a field then pressing beside it keeps what was typed; pressing a
+    /// field, focused or not, and typing sends the typing to the field pressed.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 400f, 400f, "hell7", "")]
+    [InlineData(true, 50f, 70f, "hell", "7")]
+    [InlineData(false, 50f, 70f, "hell", "7")]
+    [InlineData(false, 400f, 400f, "hell", "")]
+    public void Typing_and_a_press_in_one_frame_go_where_the_typing_was_meant(bool focusA, float x, float y, string a, string b)
+    {
+        _a = "hell";
+        _gui.Click(focusA ? 200f : 400f, 20f);
+        _gui.Platform.Type("7");
+        _gui.Platform.Press(new Vector2(x, y));
+        _gui.Step();
+        _gui.Release();
+
+        Assert.Equal((a, b), (_a, _b));
     }
 
     [Fact]
