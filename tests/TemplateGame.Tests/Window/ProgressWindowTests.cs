@@ -26,6 +26,7 @@ public sealed class ProgressWindowTests(DisplayFixture display) : IDisposable
         {
             var window = new Xdotool(display.Display).FindWindow(first.Id, s_timeout);
             Assert.True(first.WaitForOutput("[Notice] Autoplay done", s_timeout), first.Describe());
+            Assert.True(WaitForEvents("play_level", 3), first.Describe());
             Quit(first, window, quit);
             Assert.True(first.WaitForExit(s_timeout) == 0, first.Describe());
         }
@@ -58,6 +59,8 @@ public sealed class ProgressWindowTests(DisplayFixture display) : IDisposable
         using (var first = Start("accept,win,next,win,next"))
         {
             Assert.True(first.WaitForOutput("[Notice] Autoplay done", s_timeout), first.Describe());
+            // The last press lands before the third level starts, which the kill is to follow.
+            Assert.True(WaitForEvents("play_level", 3), first.Describe());
             first.Kill();
         }
 
@@ -89,6 +92,30 @@ public sealed class ProgressWindowTests(DisplayFixture display) : IDisposable
 
         using var connection = new X11Connection(display.Display);
         connection.SendDeleteWindow(ulong.Parse(window, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Waits until the game's event log holds <paramref name="count"/> events named <paramref name="name"/>.</summary>
+    private bool WaitForEvents(string name, int count)
+    {
+        var path = Path.Combine(DataDir, AppEventsSdk.EventsFileName);
+        var line = $"{{\"name\":\"{name}\",";
+        var deadline = DateTime.UtcNow + s_timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (File.Exists(path))
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var reader = new StreamReader(file);
+                if (reader.ReadToEnd().Split('\n').Count(l => l.StartsWith(line, StringComparison.Ordinal)) >= count)
+                {
+                    return true;
+                }
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return false;
     }
 
     private List<(string Name, int? Level)> Events()
