@@ -1,7 +1,7 @@
 namespace TemplateGame;
 
 /// <summary>
-/// Checks the paths a run writes to before the window opens, so that a bad one fails at once and says
+/// Checks the paths a run writes to before the window shows, so that a bad one fails at once and says
 /// what is wrong with it, rather than after the whole run. Each check answers the problem in words, or null.
 /// </summary>
 internal static class PathCheck

@@ -1,18 +1,14 @@
-using System.Globalization;
 using System.Runtime;
-using _ZelkModules;
-using Sdks.AppEvents;
-using Sdks.Attribution;
 using Vexel;
 using Vexel.Raylib;
-using Zelk;
 
 namespace TemplateGame;
 
 /// <summary>
-/// Starts the game: takes the quit signals, reads the command line, checks and locks the data folder,
-/// opens the log file and the preference file, and runs the engine over the first scene until a quit
-/// (the window's close button, a signal, the frame limit), which saves the preferences.
+/// Starts the game: takes the quit signals, reads the command line, opens the window hidden while
+/// <see cref="StartUp"/> checks and locks the data folder and opens the log file and the preference file,
+/// then shows it and runs the engine over the first scene until a quit (the window's close button, a signal,
+/// the frame limit), which saves the preferences.
 /// Exit codes: 0 after an orderly quit, 1 when the run fails (no window, a display that goes away) or a configuration asset does not load, 2 for an unusable command line or path,
 /// 3 when another process holds the data folder.
 /// </summary>
@@ -53,58 +49,40 @@ public static class Program
             App.DataFolder = options.DataDir;
         }
 
-        if (CheckPaths(options) is { } problem)
-        {
-            Console.Error.WriteLine("TemplateGame: " + problem);
-            return 2;
-        }
-
-        // Held until the process ends: two games on one folder would overwrite each other's saves.
-        using var folderLock = LockDataFolder(out var lockProblem, out var lockExitCode);
-        if (folderLock is null)
-        {
-            Console.Error.WriteLine("TemplateGame: " + lockProblem);
-            return lockExitCode;
-        }
-
-        // The methods this start-up compiled are noted in the data folder; the next start compiles them on
-        // another core while the window opens, instead of one by one on the main thread.
-        ProfileOptimization.SetProfileRoot(App.DataFolder);
-        ProfileOptimization.StartProfile(JIT_PROFILE_FILE);
-        StartupTrace.Mark("paths checked, data folder locked");
+        // The window opens hidden on this thread while the start-up's checks run on another core; it shows only
+        // once they pass, so a start that fails never shows one.
+        var started = Task.Run(() => StartUp.Begin(options));
+        // Decoding the sprites takes no window either.
+        var sprites = Task.Run(MainScene.LoadSprites);
+        RaylibPlatform? window;
         try
         {
-            using var logFile = new FileLogSink(Path.Combine(App.DataFolder, LOG_FILE));
-            Log.AddSink(logFile);
-            Log.Notice(string.Create(
-                CultureInfo.InvariantCulture,
-                $"Start: {App.Name} {App.Version}, {(App.IsEditor ? "editor" : "device")} run, process {Environment.ProcessId}, data folder {App.DataFolder}, options: {options.ToCommandLine()}"));
-            StartupTrace.Mark("log file opened");
-            // Before the window: a broken asset or secret setting is said in words, not met half-way through a run.
-            var assets = new ConfigAssetCache();
-            if (CheckConfiguration(assets) is { } configProblem)
+            window = options.Headless ? null : OpenWindow(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A start that fails its checks says so first, with its own exit code.
+            using var failed = started.Result;
+            if (failed.ExitCode is { } checkExitCode)
             {
-                Log.Error(configProblem);
-                return 1;
+                return checkExitCode;
             }
 
-            StartupTrace.Mark("configuration assets checked");
-            // A secret setting that cannot work is said at once; the game runs on without what it keys.
-            foreach (var secretProblem in new[] { SecurityPlayerPrefs.CheckSettings(), CheatCode.CheckSettings() }.OfType<string>())
-            {
-                Console.Error.WriteLine("TemplateGame: " + secretProblem);
-            }
+            Log.Error(e.Message);
+            return 1;
+        }
 
-            StartupTrace.Mark("secret settings checked");
+        using var startUp = started.Result;
+        if (startUp.ExitCode is { } exitCode)
+        {
+            window?.Dispose();
+            return exitCode;
+        }
 
-            try
-            {
-                Run(options, signals, assets);
-            }
-            finally
-            {
-                Log.RemoveSink(logFile);
-            }
+        try
+        {
+            sprites.Wait();
+            Run(options, signals, startUp.Assets, window);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -115,49 +93,8 @@ public static class Program
         return 0;
     }
 
-    /// <summary>What is wrong with the data folder or the screenshot's path, naming the path and its option; null when both can be written.</summary>
-    private static string? CheckPaths(GameOptions options)
-    {
-        var dataFolder = (options.DataDir is null ? "the data folder" : "--data-dir") + " '" + App.DataFolder + "' ";
-        if (PathCheck.WritableFolder(App.DataFolder) is { } folderProblem)
-        {
-            return dataFolder + folderProblem;
-        }
-
-        if (options.Screenshot is not null && PathCheck.WritableFile(options.Screenshot) is { } fileProblem)
-        {
-            return "--screenshot '" + options.Screenshot + "' " + fileProblem;
-        }
-
-        return null;
-    }
-
-    /// <summary>
-    /// Loads the game's configuration assets into <paramref name="assets"/>, which the engine then starts with;
-    /// what is wrong with them (file, line and position), or null when they load.
-    /// </summary>
-    private static string? CheckConfiguration(ConfigAssetCache assets)
-    {
-        if (!assets.TryLoad<GameConfig>(MainScene.GAME_CONFIG, out _, out var problem))
-        {
-            return problem;
-        }
-
-        if (!assets.TryLoad<ServicesConfig>(MainScene.SERVICES_CONFIG, out _, out problem))
-        {
-            return problem;
-        }
-
-        return assets.TryLoad<LevelTable>(MainScene.LEVEL_TABLE, out var levels, out problem) ? levels.Problem() : problem;
-    }
-
-    private static IPlatform CreatePlatform(GameOptions options)
-    {
-        IPlatform platform = options.Headless
-            ? new HeadlessPlatform { PaceToTargetFrameRate = true }
-            : new RaylibPlatform(new WindowOptions { Title = "Zelk", KeepLastFrame = options.Screenshot is not null, FontPath = GameFont() });
-        return options.MaxFps is { } maxFps ? new FixedFrameRatePlatform(platform, maxFps) : platform;
-    }
+    private static RaylibPlatform OpenWindow(GameOptions options) =>
+        new(new WindowOptions { Title = "Zelk", KeepLastFrame = options.Screenshot is not null, FontPath = GameFont(), Hidden = true });
 
     private static string? GameFont()
     {
@@ -165,64 +102,13 @@ public static class Program
         return File.Exists(path) ? path : null;
     }
 
-    private static DataFolderLock? LockDataFolder(out string? problem, out int exitCode)
+    /// <summary>Runs the engine in <paramref name="window"/>, or headless without one, until a quit.</summary>
+    private static void Run(GameOptions options, QuitSignals signals, ConfigAssetCache assets, RaylibPlatform? window)
     {
-        var folder = "the data folder '" + App.DataFolder + "'";
-        problem = null;
-        exitCode = 0;
-        try
-        {
-            var held = DataFolderLock.TryAcquire(App.DataFolder, out var holder);
-            if (held is null)
-            {
-                var holderName = holder is { } id ? " (process " + id.ToString(CultureInfo.InvariantCulture) + ")" : string.Empty;
-                problem = folder + " is in use by another game" + holderName + "; quit that game first, or give this one another --data-dir";
-                exitCode = 3;
-            }
-
-            return held;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var lockFile = Path.Combine(App.DataFolder, DataFolderLock.FileName);
-            var reason = Directory.Exists(lockFile) ? "'" + lockFile + "' is a folder, not a file"
-                : e is UnauthorizedAccessException ? "permission denied on '" + lockFile + "'"
-                : e.Message;
-            problem = folder + " cannot be locked: " + reason;
-            exitCode = 2;
-            return null;
-        }
-    }
-
-    private static void Run(GameOptions options, QuitSignals signals, ConfigAssetCache assets)
-    {
-        Prefs.Store = new FilePrefsStore();
-        // The SDK stand-ins write their output into the data folder; the app-events one also keeps its analytics outbox there.
-        AppEventsSdk.Configure(new AppEventsSettings
-        {
-            AppId = Settings.Get(APP_EVENTS_ID_SETTING, DEFAULT_APP_EVENTS_ID),
-            DataFolder = App.DataFolder,
-            Outbox = FBAnalyticEvent.CreateOutboxSettings(),
-        });
-        AttributionTracker.SetDataFolder(App.DataFolder);
-        StartupTrace.Mark("preferences read, SDKs configured");
-        try
-        {
-            Play(options, signals, assets);
-        }
-        finally
-        {
-            AppEventsSdk.Close(FBAnalyticEvent.QUIT_SEND_TIME);
-        }
-    }
-
-    private static void Play(GameOptions options, QuitSignals signals, ConfigAssetCache assets)
-    {
-        // Decoding the sprites takes no window, so it runs on another core while the window opens.
-        var sprites = Task.Run(MainScene.LoadSprites);
-        using var platform = CreatePlatform(options);
-        sprites.Wait();
+        window?.Show();
         StartupTrace.Mark("window and font");
+        IPlatform shown = window is null ? new HeadlessPlatform { PaceToTargetFrameRate = true } : window;
+        using var platform = options.MaxFps is { } maxFps ? new FixedFrameRatePlatform(shown, maxFps) : shown;
         using (var engine = new Engine(platform, StandardSystems.Create(assets)))
         {
             var ready = new SceneObject("ReadyNotice");

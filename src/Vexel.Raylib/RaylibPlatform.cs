@@ -130,7 +130,7 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
             RaylibLog.Route();
             // No MSAA: kept frames are copied into a texture, which cannot take multisampled pixels.
-            SetConfigFlags((options.VSync ? ConfigFlags.VSyncHint : 0) | (options.Resizable ? ConfigFlags.ResizableWindow : 0));
+            SetConfigFlags((options.VSync ? ConfigFlags.VSyncHint : 0) | (options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Hidden ? ConfigFlags.HiddenWindow : 0));
             RaylibLog.BeginOpening();
             InitWindow(options.Width, options.Height, options.Title);
             RaylibLog.EndOpening();
@@ -149,6 +149,15 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         StartupTrace.Mark("font loaded");
         _keepLastFrame = options.KeepLastFrame;
+    }
+
+    /// <summary>Maps a window opened <see cref="WindowOptions.Hidden"/>; nothing for one already shown.</summary>
+    public void Show()
+    {
+        if (IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            ClearWindowState(ConfigFlags.HiddenWindow);
+        }
     }
 
     public int Width => GetScreenWidth();

@@ -17,6 +17,12 @@ public sealed record WindowOptions
     /// <summary>Keeps a copy of each presented frame for screenshots, at the cost of one copy of the window a frame.</summary>
     public bool KeepLastFrame { get; init; }
 
+    /// <summary>
+    /// Opens the window unmapped until <see cref="RaylibPlatform.Show"/>: work before the first frame can run while it
+    /// opens, and a start that fails then never shows a window.
+    /// </summary>
+    public bool Hidden { get; init; }
+
     /// <summary>A TrueType file to draw text with; null looks up DejaVu Sans on the system.</summary>
     public string? FontPath { get; init; }
 }

@@ -50,7 +50,7 @@ public static class SecurityPlayerPrefs
     /// What is wrong with the encryption settings, naming the setting but never its value, or null when they are
     /// usable. While there is a problem no record is written (an error line says so) and every read answers the
     /// caller's default, so nothing lands under a key that was not configured. Call it at start-up to tell the
-    /// player before the window opens.
+    /// player before the window shows.
     /// </summary>
     public static string? CheckSettings() => s_problem;
 

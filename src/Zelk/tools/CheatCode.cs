@@ -261,7 +261,7 @@ public sealed class CheatCode : Component
     /// What is wrong with the password setting, naming the setting but never its value, or null when it can be typed.
     /// Typed text is lower-cased and trimmed before it is compared, so a password with upper-case letters or
     /// surrounding white space could never be entered: it is refused and no password opens the menu. Call it at
-    /// start-up to tell the studio before the window opens.
+    /// start-up to tell the studio before the window shows.
     /// </summary>
     public static string? CheckSettings()
     {

@@ -35,6 +35,26 @@ public sealed class GameWindowTests(DisplayFixture display) : IDisposable
         Assert.InRange(TextPixels(png, hud), 300, (int)(hud.Width * hud.Height / 2f));
     }
 
+    /// <summary>The window opens hidden while the start-up's checks run; a start they stop never shows it.</summary>
+    [WindowFact(NeedsXdotool = true)]
+    public void A_start_that_fails_its_checks_exits_without_showing_its_window()
+    {
+        using var holder = GameProcess.Start(display: null, "--headless", "--data-dir", DataDir);
+        Assert.True(holder.WaitForReady(s_readyTimeout), holder.Describe());
+        var xdotool = new Xdotool(display.Display);
+
+        using var game = Start("--frames", "30");
+        while (!game.HasExited)
+        {
+            Assert.Empty(xdotool.VisibleWindows(game.Id));
+        }
+
+        Assert.True(game.WaitForExit(s_exitTimeout) == 3, game.Describe());
+        Assert.Contains("is in use by another game", game.Errors);
+        holder.Signal(Posix.SIGTERM);
+        Assert.True(holder.WaitForExit(s_exitTimeout) == 0, holder.Describe());
+    }
+
     [WindowFact(NeedsXdotool = true)]
     public void Clicking_the_win_button_with_the_real_pointer_shows_the_win_card()
     {

@@ -365,6 +365,20 @@ public sealed class RaylibPlatformTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>A window opened hidden draws frames unseen, and shows when told to.</summary>
+    [WindowFact(NeedsXdotool = true)]
+    public void A_hidden_window_stays_unmapped_until_it_is_shown()
+    {
+        using var platform = new RaylibPlatform(s_kept with { Hidden = true });
+        var xdotool = new Xdotool(_display.Display);
+        Assert.True(Shoot(platform, Color.White, p => p.DrawRect(new Rect(10f, 10f, 20f, 20f), Red)).IsNear(20, 20, Red));
+        Assert.Empty(xdotool.VisibleWindows(Environment.ProcessId));
+
+        platform.Show();
+        xdotool.FindWindow(Environment.ProcessId, TimeSpan.FromSeconds(10));
+        Assert.True(Shoot(platform, Color.White, p => p.DrawRect(new Rect(10f, 10f, 20f, 20f), Blue)).IsNear(20, 20, Blue));
+    }
+
     [WindowFact(NeedsXdotool = true)]
     public void After_a_resize_frames_and_screenshots_follow_the_new_size()
     {

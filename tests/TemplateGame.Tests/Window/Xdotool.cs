@@ -23,29 +23,33 @@ public sealed class Xdotool(string display)
     public string FindWindow(int processId, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        var pid = processId.ToString(CultureInfo.InvariantCulture);
         while (true)
         {
-            // search exits with 1 while no window matches.
-            var (exitCode, output, errors) = TryRun(s_commandTimeout, "search", "--onlyvisible", "--pid", pid);
-            var windows = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (exitCode == 0 && windows.Length > 0)
+            if (VisibleWindows(processId) is [var first, ..])
             {
-                return windows[0];
-            }
-
-            if (exitCode is not (0 or 1))
-            {
-                throw new InvalidOperationException($"xdotool search failed ({exitCode}): {errors}");
+                return first;
             }
 
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"no visible window of process {pid} within {timeout.TotalSeconds:0.#} s");
+                throw new TimeoutException($"no visible window of process {processId} within {timeout.TotalSeconds:0.#} s");
             }
 
             Thread.Sleep(s_searchInterval);
         }
+    }
+
+    /// <summary>The process's windows that are mapped now.</summary>
+    public string[] VisibleWindows(int processId)
+    {
+        // search exits with 1 while no window matches.
+        var (exitCode, output, errors) = TryRun(s_commandTimeout, "search", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture));
+        if (exitCode is not (0 or 1))
+        {
+            throw new InvalidOperationException($"xdotool search failed ({exitCode}): {errors}");
+        }
+
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
     /// <summary>Position on the screen and size of a window, in pixels.</summary>
