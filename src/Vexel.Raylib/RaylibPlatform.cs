@@ -17,10 +17,9 @@ namespace Vexel.Raylib;
 /// Frames are drawn straight into the window's back buffer. With <see cref="WindowOptions.KeepLastFrame"/>
 /// each frame is also copied aside before the buffers are swapped, so <see cref="TakeScreenshot"/> can
 /// read the last presented one; without it there are no screenshots.
-/// Rectangles are drawn with a white corner of the font's atlas, so rectangles and text batch together. A 1 x 1
-/// texture is one colour, so it is drawn as a quad of that colour on raylib's own white texture, which is sampled
-/// without filtering, and is never uploaded: a screen of solid fills in a few colours is one batch, and cheaper per
-/// pixel than a filtered texture on a software renderer. Text is laid out by <see cref="FontLayout"/> and waits to be
+/// Rectangles are drawn on raylib's own white texture, which is sampled without filtering, and so is a 1 x 1 texture:
+/// it is one colour, drawn as a quad of that colour and never uploaded. A screen of solid fills is one batch, and
+/// cheaper per pixel than a filtered texture on a software renderer. Text is laid out by <see cref="FontLayout"/> and waits to be
 /// drawn until something drawn later overlaps it, the clip changes or the frame ends: drawings that do not overlap
 /// give the same pixels in either order, and the captions of a column of buttons then make one batch over their
 /// fills, where each switch between the fills' texture and the font's would be a draw call of its own.
@@ -544,8 +543,6 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
 
         if (_ownsFont)
         {
-            // Back to raylib's own white pixel before the atlas goes.
-            SetShapesTexture(default, default);
             UnloadFont(_text.Font);
         }
 
@@ -651,8 +648,6 @@ public sealed unsafe partial class RaylibPlatform : IPlatform
             {
                 // Bilinear rather than mipmapped: trilinear sampling blurs text below about 20 pixels.
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                // raylib whitens the atlas's bottom-right 3 x 3 pixels; sampling the middle one stays white under the filter.
-                SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1f, 1f));
                 _text = new FontLayout(font, spacingPerSize: 0f);
                 _ownsFont = true;
                 return;
