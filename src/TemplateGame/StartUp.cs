@@ -9,10 +9,10 @@ using Zelk;
 namespace TemplateGame;
 
 /// <summary>
-/// The start-up's work before the first frame that needs no window: checks and locks the data folder, opens the log
-/// file, loads and checks the configuration assets and the secret settings, reads the preferences and configures the
-/// SDK stand-ins. It runs on another core while the window opens. Holds what the run keeps until it ends: the folder's
-/// lock, the log file and the app-events SDK, which <see cref="Dispose"/> closes in the reverse order.
+/// The part of the start-up that needs no window: checks and locks the data folder, opens the log file, loads and
+/// checks the configuration assets and the secret settings, reads the preferences and configures the SDK stand-ins.
+/// It runs on another core while the window opens. Holds what the run keeps until it ends: the folder's lock, the log
+/// file and the app-events SDK, which <see cref="Dispose"/> closes in the reverse order.
 /// </summary>
 internal sealed class StartUp : IDisposable
 {
